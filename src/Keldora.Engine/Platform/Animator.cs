@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Keldora.Engine;
+
+public enum ParameterKind { Bool, Trigger }
+
+public sealed record AnimatorParameter(string Name, ParameterKind Kind, bool Default = false);
+
+/// <summary>A keyframed track of one part's local position, rotation (Euler degrees) or scale.</summary>
+public sealed record AnimationTrack(string Path, TrackProperty Property, IReadOnlyList<Keyframe> Keys);
+
+public enum TrackProperty { Position, Rotation, Scale }
+
+public readonly record struct Keyframe(float Time, Vector3 Value);
+
+/// <summary>A named method called on the animated object's behaviours when the clip passes its time.</summary>
+public sealed record AnimationEvent(float Time, string Method);
+
+public sealed record AnimationClipData(string Name, float Length, bool Loop, IReadOnlyList<AnimationTrack> Tracks, IReadOnlyList<AnimationEvent> Events);
+
+public sealed record AnimatorState(string Name, string? Clip, float Speed = 1f);
+
+/// <summary>
+/// A move between states. "From" null means from any state. Conditions: each bool must have its
+/// value; a trigger must be set (and is used up). With an exit time the move waits for that
+/// fraction of the current clip; without conditions it then happens on its own.
+/// </summary>
+public sealed record AnimatorTransition(string? From, string To, IReadOnlyList<TransitionCondition> Conditions, float? ExitTime = null);
+
+public sealed record TransitionCondition(string Parameter, bool Value = true);
+
+public sealed class AnimatorController
+{
+    public AnimatorController(string name, IReadOnlyList<AnimatorParameter> parameters, IReadOnlyList<AnimatorState> states,
+        string defaultState, IReadOnlyList<AnimatorTransition> transitions, IReadOnlyDictionary<string, AnimationClipData> clips)
+    {
+        Name = name; Parameters = parameters; States = states; DefaultState = defaultState; Transitions = transitions; Clips = clips;
+        var problems = Validate().ToList();
+        if (problems.Count > 0) throw new ArgumentException($"animator controller \"{name}\": {string.Join("; ", problems)}");
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<AnimatorParameter> Parameters { get; }
+    public IReadOnlyList<AnimatorState> States { get; }
+    public string DefaultState { get; }
+    public IReadOnlyList<AnimatorTransition> Transitions { get; }
+    public IReadOnlyDictionary<string, AnimationClipData> Clips { get; }
+
+    public AnimatorState? State(string name) => States.FirstOrDefault(s => s.Name == name);
+
+    private IEnumerable<string> Validate()
+    {
+        var names = new HashSet<string>(States.Select(s => s.Name));
+        if (!names.Contains(DefaultState)) yield return $"default state \"{DefaultState}\" is not a state";
+        foreach (var s in States)
+            if (s.Clip is not null && !Clips.ContainsKey(s.Clip)) yield return $"state \"{s.Name}\" plays unknown clip \"{s.Clip}\"";
+        var pars = Parameters.ToDictionary(p => p.Name);
+        foreach (var t in Transitions)
+        {
+            if (t.From is not null && !names.Contains(t.From)) yield return $"transition from unknown state \"{t.From}\"";
+            if (!names.Contains(t.To)) yield return $"transition to unknown state \"{t.To}\"";
+            foreach (var c in t.Conditions)
+                if (!pars.ContainsKey(c.Parameter)) yield return $"transition {t.From ?? "*"}→{t.To} tests unknown parameter \"{c.Parameter}\"";
+        }
+    }
+}
+
+/// <summary>Drives an object's parts from a controller: named bools and triggers choose the state.</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly HashSet<string> _triggers = new();
+    private readonly Dictionary<string, Transform?> _parts = new();
+    private AnimatorController? _controller;
+    private AnimatorState? _state;
+    private float _stateTime;
+
+    public bool enabled = true;
+
+    public AnimatorController? controller
+    {
+        get => _controller;
+        set { _controller = value; Reset(); }
+    }
+
+    public string? CurrentState => _state?.Name;
+    public float StateTime => _stateTime;
+
+    private void Reset()
+    {
+        _bools.Clear(); _triggers.Clear(); _parts.Clear();
+        if (_controller is null) { _state = null; return; }
+        foreach (var p in _controller.Parameters)
+            if (p.Kind == ParameterKind.Bool) _bools[p.Name] = p.Default;
+        _state = _controller.State(_controller.DefaultState);
+        _stateTime = 0f;
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        World.Trace.Record("bool", GameObject.Name, $"{name}={(value ? "true" : "false")}");
+        if (_controller is null || !_bools.ContainsKey(name)) { World.Log.Warning($"Animator '{GameObject.Name}' has no bool \"{name}\""); return; }
+        _bools[name] = value;
+    }
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void SetTrigger(string name)
+    {
+        World.Trace.Record("trigger", GameObject.Name, name);
+        if (_controller is null || !_controller.Parameters.Any(p => p.Name == name && p.Kind == ParameterKind.Trigger))
+        {
+            World.Log.Warning($"Animator '{GameObject.Name}' has no trigger \"{name}\"");
+            return;
+        }
+        _triggers.Add(name);
+    }
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    internal void Advance(float dt)
+    {
+        if (_controller is null || _state is null) return;
+        TryTransition();
+        var clip = _state.Clip is null ? null : _controller.Clips[_state.Clip];
+        float before = _stateTime;
+        _stateTime += dt * _state.Speed;
+        if (clip is null) return;
+        Apply(clip, _stateTime);
+        FireEvents(clip, before, _stateTime);
+    }
+
+    private void TryTransition()
+    {
+        var c = _controller!;
+        float length = _state!.Clip is { } cn ? c.Clips[cn].Length : 0f;
+        foreach (var t in c.Transitions)
+        {
+            if (t.From is not null && t.From != _state.Name) continue;
+            if (t.From is null && t.To == _state.Name) continue;
+            if (t.ExitTime is { } exit && (length <= 0 ? _stateTime < exit : _stateTime < exit * length)) continue;
+            if (t.Conditions.Count == 0 && t.ExitTime is null) continue;
+            bool ok = true;
+            foreach (var cond in t.Conditions)
+            {
+                if (_bools.TryGetValue(cond.Parameter, out var b)) { if (b != cond.Value) { ok = false; break; } }
+                else if (!_triggers.Contains(cond.Parameter)) { ok = false; break; }
+            }
+            if (!ok) continue;
+            foreach (var cond in t.Conditions) _triggers.Remove(cond.Parameter);
+            _state = c.State(t.To)!;
+            _stateTime = 0f;
+            // The first pose of the new state shows this frame.
+            if (_state.Clip is { } clip) Apply(c.Clips[clip], 0f);
+            return;
+        }
+    }
+
+    private void Apply(AnimationClipData clip, float t)
+    {
+        float local = clip.Loop && clip.Length > 0 ? t % clip.Length : Math.Min(t, clip.Length);
+        foreach (var track in clip.Tracks)
+        {
+            var part = Part(track.Path);
+            if (part is null || track.Keys.Count == 0) continue;
+            var v = Sample(track.Keys, local);
+            switch (track.Property)
+            {
+                case TrackProperty.Position: part.LocalPosition = v; break;
+                case TrackProperty.Rotation: part.LocalRotation = Rotation.Euler(v); break;
+                case TrackProperty.Scale: part.LocalScale = v; break;
+            }
+        }
+    }
+
+    internal static Vector3 Sample(IReadOnlyList<Keyframe> keys, float t)
+    {
+        if (t <= keys[0].Time) return keys[0].Value;
+        for (int i = 1; i < keys.Count; i++)
+        {
+            if (t > keys[i].Time) continue;
+            var a = keys[i - 1]; var b = keys[i];
+            float span = b.Time - a.Time;
+            return span <= 0 ? b.Value : Vector3.Lerp(a.Value, b.Value, (t - a.Time) / span);
+        }
+        return keys[^1].Value;
+    }
+
+    private Transform? Part(string path)
+    {
+        if (!_parts.TryGetValue(path, out var t))
+            _parts[path] = t = path.Length == 0 ? Transform : Transform.Find(path);
+        return t;
+    }
+
+    private void FireEvents(AnimationClipData clip, float from, float to)
+    {
+        if (clip.Events.Count == 0) return;
+        if (!clip.Loop || clip.Length <= 0)
+        {
+            foreach (var e in clip.Events)
+                if ((e.Time > from || (from == 0 && e.Time == 0)) && e.Time <= to) Call(e.Method);
+            return;
+        }
+        // Looping clips fire each event once per pass.
+        for (double cycle = Math.Floor(from / clip.Length); cycle * clip.Length <= to; cycle++)
+            foreach (var e in clip.Events)
+            {
+                double at = cycle * clip.Length + e.Time;
+                if ((at > from || (from == 0 && at == 0)) && at <= to) Call(e.Method);
+            }
+    }
+
+    private void Call(string method)
+    {
+        bool found = false;
+        foreach (var c in GameObject.Components)
+        {
+            if (c is not Behaviour b) continue;
+            var m = MethodCache.Find(b.GetType(), method, typeof(void));
+            if (m is null) continue;
+            found = true;
+            World.Guard(b, method, () => m.Invoke(b, null));
+        }
+        if (!found) World.Log.Warning($"Animation event \"{method}\" on '{GameObject.Name}' has no receiver");
+    }
+}

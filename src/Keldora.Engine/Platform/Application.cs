@@ -1,0 +1,79 @@
+namespace Keldora.Engine;
+
+/// <summary>Settings the game reads; hosts fill them from a file or the defaults.</summary>
+public sealed class AppSettings
+{
+    public string PackageId { get; init; } = "ir.keldora.game";
+    /// <summary>The store app's own link scheme, opened like the web schemes.</summary>
+    public string StoreScheme { get; init; } = "myket";
+    public Dictionary<string, string> Values { get; init; } = new();
+
+    public string Get(string key, string fallback) => Values.TryGetValue(key, out var v) ? v : fallback;
+}
+
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Application services: keep the screen awake, reload scene 0, quit, open a URL.</summary>
+public sealed class Application
+{
+    private readonly World _world;
+    private readonly IUrlOpener? _opener;
+
+    internal Application(World world, AppSettings settings, IUrlOpener? opener)
+    {
+        _world = world;
+        Settings = settings;
+        _opener = opener;
+    }
+
+    public AppSettings Settings { get; }
+    public string PackageId => Settings.PackageId;
+    public bool KeepScreenAwake { get; set; }
+    public bool QuitRequested { get; private set; }
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Builds scene 0 anew at the end of this frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (index != 0) throw new ArgumentOutOfRangeException(nameof(index), "the game has one scene, 0");
+        _world.RequestReload();
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        _world.Trace.Record("quit", "app", "");
+    }
+
+    /// <summary>
+    /// Hands a link to the system's opener as one argument. Only web, mail and the store's own links
+    /// go out; anything else is refused with a warning, since a link could otherwise start a program.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsAllowed(url))
+        {
+            _world.Log.Warning($"Refused to open link with an unsupported scheme: {url}");
+            return false;
+        }
+        OpenedUrls.Add(url);
+        _world.Trace.Record("open-url", url, "");
+        try { _opener?.Open(url); }
+        catch (Exception e) { _world.Log.Warning($"Could not open {url}: {e.Message}"); return false; }
+        return true;
+    }
+
+    public bool IsAllowed(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        int colon = url.IndexOf(':');
+        if (colon <= 0) return false;
+        var scheme = url[..colon].ToLowerInvariant();
+        if (scheme is "mailto") return true;
+        if (scheme == Settings.StoreScheme.ToLowerInvariant()) return true;
+        return (scheme is "http" or "https") && Uri.TryCreate(url, UriKind.Absolute, out var u) && !string.IsNullOrEmpty(u.Host);
+    }
+}
