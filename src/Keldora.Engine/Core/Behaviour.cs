@@ -14,13 +14,18 @@ public abstract class Behaviour : Component
     internal bool Started;
 
     /// <summary>Once, before the first frame call, on the first frame the behaviour is enabled and active.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Every frame while enabled on an active object.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>When this object's character collider enters a trigger volume.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    // The engine's way in to the protected callbacks.
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     public bool IsActiveAndEnabled => enabled && IsAttached && GameObject.ActiveInHierarchy;
 

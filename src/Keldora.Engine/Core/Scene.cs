@@ -186,7 +186,7 @@ public sealed class Scene
             var b = _behaviours[i];
             if (b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            World.Guard(b, "Start", b.Start);
+            World.Guard(b, "Start", b.InvokeStart);
         }
     }
 
@@ -197,7 +197,7 @@ public sealed class Scene
         {
             var b = _behaviours[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
-            try { b.Update(); }
+            try { b.InvokeUpdate(); }
             catch (Exception e) { World.ReportFault(b, "Update", e); }
         }
     }

@@ -1,0 +1,131 @@
+using System.Collections;
+using Keldora.Engine;
+
+namespace Keldora.Engine.Tests.Core;
+
+public class SchedulingTests
+{
+    private sealed class Seq : Behaviour
+    {
+        public readonly List<string> Journal = new();
+        public float WaitLength = 1f;
+
+        public IEnumerator Steps()
+        {
+            Journal.Add($"a@{World.Time.Frame}");
+            yield return Wait.Seconds(WaitLength);
+            Journal.Add($"b@{World.Time.Frame}");
+            yield return Wait.Seconds(0);
+            Journal.Add($"c@{World.Time.Frame}");
+        }
+
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                Journal.Add($"tick@{World.Time.Frame}");
+                yield return Wait.Seconds(1f);
+            }
+        }
+
+        private void Later() => Journal.Add($"later@{World.Time.Frame}");
+    }
+
+    private static (World world, Seq seq, HeadlessHost host) Make(float frame = 0.1f)
+    {
+        Seq? seq = null;
+        var world = TestWorld.Create(s => seq = s.Create("obj").AddComponent<Seq>());
+        return (world, seq!, new HeadlessHost(world, frame));
+    }
+
+    [Fact]
+    public void FirstStepRunsInsideTheCallerAndWaitsResumeOnTheFirstFramePastThem()
+    {
+        var (_, seq, host) = Make(0.1f);
+        host.Step(); // frame 1, t = 0.1
+        seq.StartSequence(seq.Steps());
+        Assert.Equal(new[] { "a@1" }, seq.Journal);
+        // 1 s from t = 0.1 is reached at t = 1.1, frame 11 — not frame 10, despite float sums of 0.1.
+        host.RunFor(0.9);
+        Assert.Equal(new[] { "a@1" }, seq.Journal);
+        host.Step();
+        Assert.Equal(new[] { "a@1", "b@11" }, seq.Journal);
+        host.Step();
+        Assert.Equal(new[] { "a@1", "b@11", "c@12" }, seq.Journal);
+    }
+
+    [Theory]
+    [InlineData(0f, 2)]      // a wait of 0 resumes next frame
+    [InlineData(0.05f, 2)]   // shorter than a frame: next frame
+    [InlineData(0.25f, 4)]   // 0.25 from t=0.1 -> t=0.35 -> frame at t=0.4
+    public void WaitBoundaries(float wait, int resumeFrame)
+    {
+        var (_, seq, host) = Make(0.1f);
+        seq.WaitLength = wait;
+        host.Step();
+        seq.StartSequence(seq.Steps());
+        host.RunFor(1);
+        Assert.Equal($"b@{resumeFrame}", seq.Journal[1]);
+    }
+
+    [Fact]
+    public void StopByNameLeavesDirectRunsAlone()
+    {
+        var (_, seq, host) = Make(0.1f);
+        host.Step();
+        seq.StartSequence("Forever");
+        seq.StartSequence(seq.Forever());
+        Assert.Equal(2, seq.Journal.Count);
+        seq.StopSequence("Forever");
+        host.RunFor(1.05);
+        Assert.Equal(new[] { "tick@1", "tick@1", "tick@11" }, seq.Journal);
+    }
+
+    [Fact]
+    public void DelayedCallsComeOnTimeAndNeverInTheFrameThatAskedForThem()
+    {
+        var (_, seq, host) = Make(0.1f);
+        host.Step();
+        seq.CallAfter("Later", 0.5f);
+        seq.CallAfter("Later", 0f);
+        host.RunFor(1);
+        Assert.Equal(new[] { "later@2", "later@6" }, seq.Journal);
+        Assert.Throws<MissingMethodException>(() => seq.CallAfter("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void HidingAnObjectEndsItsSequencesButNotItsDelayedCalls()
+    {
+        var (_, seq, host) = Make(0.1f);
+        host.Step();
+        seq.StartSequence(seq.Forever());
+        seq.CallAfter("Later", 0.5f);
+        seq.GameObject.SetActive(false);
+        host.RunFor(2);
+        Assert.Equal(new[] { "tick@1", "later@6" }, seq.Journal);
+    }
+
+    private sealed class Silent : Behaviour
+    {
+        public int Ticks;
+        protected override void Start() => StartSequence(Loop());
+        protected override void Update() => Transform.LocalPosition += System.Numerics.Vector3.UnitX * DeltaTime;
+        private IEnumerator Loop() { while (true) { Ticks++; yield return Wait.Seconds(0.05f); } }
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothingWhileSequencesWaitAndResume()
+    {
+        var world = TestWorld.Create(s =>
+        {
+            for (int i = 0; i < 50; i++) s.Create("o" + i).AddComponent<Silent>();
+        });
+        world.Trace.Enabled = false;
+        var host = new HeadlessHost(world, 0.01f);
+        host.RunFor(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(world.Scene.Roots[0].GetComponent<Silent>()!.Ticks > 10);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Keldora.Engine;
+
+namespace Keldora.Engine.Tests.Platform;
+
+public class ServicesTests
+{
+    private sealed class Opener : IUrlOpener
+    {
+        public List<string> Opened = new();
+        public void Open(string url) => Opened.Add(url);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/app/ir.keldora.game", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("mailto:help@example.org?subject=%D8%A7", true)]
+    [InlineData("myket://comment?id=ir.keldora.game", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://", false)]
+    [InlineData("https://example.org\n--option", false)]
+    [InlineData("-help", false)]
+    [InlineData("", false)]
+    public void OnlyWebMailAndStoreLinksAreHandedToTheOpener(string url, bool opens)
+    {
+        var opener = new Opener();
+        var world = new World(w => new Scene(w), new Preferences(), new WorldOptions { UrlOpener = opener });
+        Assert.Equal(opens, world.App.OpenUrl(url));
+        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), opener.Opened);
+    }
+
+    [Fact]
+    public void KeysPressedThisFrameLastOneFrameAndHeldKeysLastUntilReleased()
+    {
+        var world = new World(w => new Scene(w), new Preferences());
+        var input = world.Input;
+        input.SetKey(Key.E, true);
+        input.SetVirtualKey(Key.LeftShift, true);
+        Assert.True(input.GetKeyDown(Key.E));
+        world.Step(0.1f);
+        input.SetKey(Key.E, true); // still held: not a new press
+        Assert.False(input.GetKeyDown(Key.E));
+        Assert.True(input.GetKey(Key.E));
+        Assert.True(input.GetKey(Key.LeftShift));
+        input.SetAxis(Input.Horizontal, 0.8f);
+        input.SetVirtualAxis(Input.Horizontal, 0.8f);
+        Assert.Equal(1f, input.GetAxis(Input.Horizontal));
+        input.SetAxis(Input.MouseX, 3f);
+        Assert.Equal(3f, input.GetAxis(Input.MouseX));
+        world.Step(0.1f);
+        Assert.Equal(0f, input.GetAxis(Input.MouseX)); // mouse deltas last one frame
+        Assert.Throws<ArgumentException>(() => input.SetAxis("Jump", 1));
+    }
+
+    [Fact]
+    public void RotationsFollowTheLookConventions()
+    {
+        // Positive pitch looks down, positive yaw turns right, forward is +Z.
+        Assert.True(Vector3.Transform(Vector3.UnitZ, Rotation.Euler(30, 0, 0)).Y < -0.49f);
+        Assert.True(Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0, 90, 0)).X > 0.99f);
+        var go = new GameObject("body");
+        go.Transform.RotateAboutUp(90);
+        go.Transform.RotateAboutUp(-45);
+        Assert.Equal(45f, go.Transform.EulerAngles.Y, 3);
+        var child = new GameObject("eye");
+        child.Transform.SetParent(go.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 1);
+        child.Transform.LocalRotation = Rotation.Euler(20, 0, 0);
+        Assert.Equal(20f, child.Transform.EulerAngles.X, 3);
+        Assert.Equal(45f, child.Transform.EulerAngles.Y, 3);
+        Assert.Equal(new Vector3(MathF.Sqrt(0.5f), 1, MathF.Sqrt(0.5f)).X, child.Transform.Position.X, 4);
+        child.Transform.Position = new Vector3(5, 5, 5);
+        Assert.Equal(5f, child.Transform.Position.Z, 4);
+        child.Transform.LookAt(new Vector3(5, 5, 10));
+        Assert.Equal(1f, child.Transform.Forward.Z, 4);
+        Assert.Equal(0f, child.Transform.EulerAngles.Y, 3);
+    }
+}
