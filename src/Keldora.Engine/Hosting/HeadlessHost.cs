@@ -29,7 +29,8 @@ public sealed class HeadlessHost
     /// <summary>Steps until at least <paramref name="seconds"/> more of game time have passed.</summary>
     public void RunFor(double seconds, Action<Input>? eachFrame = null)
     {
-        long frames = (long)Math.Ceiling(seconds / FrameTime - 1e-6);
+        // Frame times like 0.02f are not exact in binary; a whole number of frames must not become one more.
+        long frames = (long)Math.Ceiling(seconds / FrameTime - 1e-4);
         for (long i = 0; i < frames; i++) Step(eachFrame);
     }
 

@@ -82,3 +82,12 @@ public sealed class Input
         _axes[MouseY] = 0;
     }
 }
+
+/// <summary>
+/// Implemented by the behaviour that turns the view from the look axes, so a host can tell whether
+/// the player is looking around (cursor captured) or the pointer is needed.
+/// </summary>
+public interface ILookController
+{
+    bool CanLook { get; }
+}

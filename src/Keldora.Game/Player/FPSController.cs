@@ -5,7 +5,7 @@ using Keldora.Engine;
 namespace Keldora.Game;
 
 /// <summary>The player's body in first person: look, walk or run under gravity, and footsteps paced by the measured speed.</summary>
-public sealed class FPSController : Behaviour
+public sealed class FPSController : Behaviour, ILookController
 {
     public float walkSpeed = 4f;
     public float runSpeed = 7f;
@@ -38,6 +38,8 @@ public sealed class FPSController : Behaviour
             if (GameObject.Scene is { } s) s.World.Trace.Record("canMove", GameObject.Name, value ? "true" : "false");
         }
     }
+
+    bool ILookController.CanLook => canMove && enabled;
 
     internal float VerticalVelocity => verticalVelocity;
     internal float Pitch => xRotation;
