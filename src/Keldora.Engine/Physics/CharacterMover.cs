@@ -23,4 +23,7 @@ public sealed class CharacterMover : Component
     public Vector3 velocity { get; internal set; }
 
     public CollisionFlags Move(Vector3 motion) => Scene.Physics.MoveCharacter(this, motion);
+
+    /// <summary>The physics' own record of this mover: its capsule shape and the triggers it is inside.</summary>
+    internal MoverState? State;
 }

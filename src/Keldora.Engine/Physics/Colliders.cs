@@ -36,6 +36,9 @@ public abstract class Collider : Component
 
     /// <summary>Takes part in queries: enabled on an active object.</summary>
     public bool IsLive => _enabled && IsAttached && GameObject.ActiveInHierarchy;
+
+    /// <summary>The shape the scene's physics placed for this collider, once it has seen it.</summary>
+    internal ColliderProxy? Proxy;
 }
 
 public sealed class BoxCollider : Collider
