@@ -1,10 +1,40 @@
+using System.Collections;
+
 namespace Keldora.Game;
 
-// Operations the frame loop already calls; each moves to the file of its own concern when built.
+// Operations the frame loop, the hand press, the start of play and the scene's controls already reach;
+// each moves to the file of its own concern when built, and until then does nothing.
 public sealed partial class FPS
 {
-    private void loadGame() { }
-    private void hand_ray() { }
-    public void btn_Hand() { }
     public void gun_fire() { }
+    public void takeGun(bool var) { }
+
+    // The conversations.
+    private IEnumerator speek_pir() { yield break; }
+    public void btn_skip_pir() { }
+    private IEnumerator speek_bahram() { yield break; }
+    private IEnumerator speek_farhad() { yield break; }
+    private IEnumerator speek_father() { yield break; }
+    private IEnumerator speek_shirin() { yield break; }
+    private IEnumerator speek_Docter() { yield break; }
+    private IEnumerator speek_Manije() { yield break; }
+
+    // The errands.
+    private IEnumerator say_oil() { yield break; }
+    private IEnumerator find_toy() { yield break; }
+    private IEnumerator dog_sound() { yield break; }
+    private IEnumerator meat_to_dog() { yield break; }
+    private IEnumerator get_key() { yield break; }
+    private IEnumerator open_sheri_dor_cam() { yield break; }
+    private IEnumerator use_medic() { yield break; }
+    private IEnumerator car_go() { yield break; }
+
+    // The potion mixer.
+    public void mixer_ui(bool var) { }
+    public void btn_select_gab(int var) { }
+    public void btn_select_mahlul(int var) { }
+    public void btn_num1(int var) { }
+    public void btn_num2(int var) { }
+    public void btn_num3(int var) { }
+    public void btn_medic_make() { }
 }
