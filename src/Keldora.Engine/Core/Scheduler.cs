@@ -80,8 +80,17 @@ public sealed class Scheduler
         }
         // A new run is registered before its first step, so a step that stops its own name stops itself.
         _running.Add(h);
+        if (_world.Trace.Enabled) _world.Trace.Record("sequence", name ?? RoutineName(routine), name is null ? owner.GameObject.Name : owner.GameObject.Name + " by name");
         Step(h);
         return h;
+    }
+
+    /// <summary>The method an iterator came from: the compiler names its class "&lt;method&gt;d__N".</summary>
+    internal static string RoutineName(IEnumerator routine)
+    {
+        var n = routine.GetType().Name;
+        int open = n.IndexOf('<'), close = n.IndexOf('>');
+        return open >= 0 && close > open ? n[(open + 1)..close] : n;
     }
 
     internal void StopByName(Behaviour owner, string name)

@@ -79,6 +79,7 @@ public class SchedulingTests
         seq.StopSequence("Forever");
         host.RunFor(1.05);
         Assert.Equal(new[] { "tick@1", "tick@1", "tick@11" }, seq.Journal);
+        Assert.Equal(new[] { "Forever obj by name", "Forever obj" }, seq.World.Trace.Of("sequence").Select(e => e.Subject + " " + e.Detail));
     }
 
     [Fact]
