@@ -122,14 +122,18 @@ def white(n, r):
     return [u(-1.0, 1.0) for _ in range(n)]
 
 
-def crackle(n, density, r, sr=SR):
-    """Sparse random impulses (grit, grains, fizz): density in impulses per second."""
+def crackle(n, density, r, soft=7000.0, sr=SR):
+    """Sparse random grains (grit, soil, fizz): density in grains per second.
+
+    Each grain is a tiny decaying blip rather than a single-sample spike, so a
+    dense crackle reads as grit, not as digital hiss.
+    """
     x = zeros(n)
     p = density / sr
     for i in range(n):
         if r.random() < p:
             x[i] = r.uniform(0.3, 1.0) * (1 if r.random() < 0.5 else -1)
-    return x
+    return onepole_lp(x, soft, sr)
 
 
 def sine(freq, n, phase=0.0, sr=SR):
@@ -357,10 +361,21 @@ def soft_clip(x, drive=1.0):
 
 def limiter(x, ceiling, release=0.06, lookahead=0.002, sr=SR):
     """Peak limiter: the gain is already down when a peak arrives, then recovers slowly."""
+    return mul(x, limiter_gain([abs(v) for v in x], ceiling, release, lookahead, sr))
+
+
+def limiter_linked(channels, ceiling, release=0.08, lookahead=0.003, sr=SR):
+    """One gain for all channels, so a limited peak does not move the stereo image."""
+    level = [max(abs(v) for v in frame) for frame in zip(*channels)]
+    g = limiter_gain(level, ceiling, release, lookahead, sr)
+    return [mul(c, g) for c in channels]
+
+
+def limiter_gain(level, ceiling, release, lookahead, sr):
     from collections import deque
-    n = len(x)
+    n = len(level)
     la = max(1, n_of(lookahead, sr))
-    need = [min(1.0, ceiling / abs(v)) if v else 1.0 for v in x]
+    need = [min(1.0, ceiling / v) if v else 1.0 for v in level]
     g = [1.0] * n
     dq = deque()
     for i in range(n + la):
@@ -386,11 +401,8 @@ def limiter(x, ceiling, release=0.06, lookahead=0.002, sr=SR):
     for v in g:
         acc += v
         cum.append(acc)
-    out = [0.0] * n
-    for i in range(n):
-        a, b = max(0, i - h), min(n, i + h + 1)
-        out[i] = x[i] * (cum[b] - cum[a]) / (b - a)
-    return out
+    return [(cum[min(n, i + h + 1)] - cum[max(0, i - h)]) / (min(n, i + h + 1) - max(0, i - h))
+            for i in range(n)]
 
 
 # ---------------------------------------------------------------- plucked strings
@@ -405,12 +417,13 @@ def _loop_delay(f, d, s, w):
     return d - cmath.phase(h) / w, abs(h)
 
 
-def string(freq, dur, strokes, t60=2.0, damp=0.5, pick=0.18, bright=0.6, seed=0, sr=SR):
+def string(freq, dur, strokes, t60=2.0, damp=0.5, pick=0.18, bright=0.6, seed=0, absorb=0.5, sr=SR):
     """Karplus-Strong string, tuned exactly at its fundamental.
 
     strokes: (seconds, amplitude) list; later strokes re-excite the ringing
     string, which is how the tar's and santur's tremolo sounds.
     damp: 0..0.5, how fast the high partials die (0.5 is the classic average).
+    absorb: how much of the old vibration survives a new stroke.
     """
     r = rng(seed)
     n = n_of(dur, sr)
@@ -434,6 +447,8 @@ def string(freq, dur, strokes, t60=2.0, damp=0.5, pick=0.18, bright=0.6, seed=0,
     f = 0.5 * (lo + hi)
     _, mag = _loop_delay(f, d, damp, w)
     g = math.exp(math.log(0.001) * period / (t60 * sr)) / max(mag, 1e-6)
+    # the loop filter passes low frequencies whole: a gain over 1 would let them grow
+    g = min(g, 0.9995)
     c0 = g * (1 - f) * (1 - damp)
     c1 = g * ((1 - f) * damp + f * (1 - damp))
     c2 = g * f * damp
@@ -443,7 +458,8 @@ def string(freq, dur, strokes, t60=2.0, damp=0.5, pick=0.18, bright=0.6, seed=0,
     for t, amp in strokes:
         start = n_of(t, sr)
         burst = white(plen, r)
-        burst = onepole_lp(burst, 500 + bright * 9000)
+        # a plectrum or hammer is soft next to white noise: two gentle low-passes
+        burst = onepole_lp(onepole_lp(burst, 300 + bright * 5000), 600 + bright * 8000)
         # pluck position: a comb notch gives the plucked-near-the-bridge colour
         pp = max(1, int(pick * period))
         burst = [burst[i] - (burst[i - pp] if i >= pp else 0.0) for i in range(plen)]
@@ -452,11 +468,16 @@ def string(freq, dur, strokes, t60=2.0, damp=0.5, pick=0.18, bright=0.6, seed=0,
             if start + i < len(x):
                 x[start + i] += amp * burst[i] / m
 
+    # a new stroke also stops part of the old vibration, as plectrum or hammer meets the string
+    restrikes = sorted(n_of(t, sr) for t, _ in strokes if n_of(t, sr) >= d + 2)
     y = [0.0] * (n + d + 2)
     y[:d + 2] = x[:d + 2]
     pos = d + 2
     while pos < len(y):
         m = min(d, len(y) - pos)
+        while restrikes and restrikes[0] < pos + m:
+            restrikes.pop(0)
+            y[pos - d - 2:pos] = [v * absorb for v in y[pos - d - 2:pos]]
         a = y[pos - d:pos - d + m]
         b = y[pos - d - 1:pos - d - 1 + m]
         c = y[pos - d - 2:pos - d - 2 + m]

@@ -1,0 +1,142 @@
+using Keldora.Engine;
+using Raylib_cs;
+
+namespace Keldora.Desktop.Audio;
+
+/// <summary>
+/// Makes the scene's audio sources heard through raylib's device. Each source has a voice of its own
+/// (an alias of the decoded clip, or its own stream for long clips such as music and long speeches), so a
+/// source that cuts itself off never cuts another. The engine's clock stays the master: a source the
+/// engine considers ended is silenced, and a looping one is started again when its sound runs out.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Clips longer than this are streamed rather than decoded whole.</summary>
+    public const float StreamAbove = 12f;
+
+    private readonly string _contentRoot;
+    private readonly Action<string> _warn;
+    private readonly Dictionary<string, Sound> _decoded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class Voice
+    {
+        public string? File;
+        public Sound Alias;
+        public bool HasAlias;
+        public Music Stream;
+        public bool HasStream;
+        public bool Playing;
+    }
+
+    public RaylibAudioDevice(string contentRoot, Action<string> warn)
+    {
+        _contentRoot = contentRoot;
+        _warn = warn;
+    }
+
+    public void Play(AudioSource source)
+    {
+        var file = source.clip?.File;
+        if (file is null) return;
+        var v = VoiceFor(source, file, source.clip!.Length);
+        if (v is null) return;
+        if (v.HasStream)
+        {
+            Raylib.StopMusicStream(v.Stream);
+            v.Stream.Looping = source.loop;
+            Raylib.SetMusicVolume(v.Stream, source.volume);
+            Raylib.PlayMusicStream(v.Stream);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Alias, source.volume);
+            Raylib.PlaySound(v.Alias);
+        }
+        v.Playing = true;
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (v.HasStream) Raylib.StopMusicStream(v.Stream);
+        if (v.HasAlias) Raylib.StopSound(v.Alias);
+        v.Playing = false;
+    }
+
+    public void VolumeChanged(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (v.HasStream) Raylib.SetMusicVolume(v.Stream, source.volume);
+        if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, source.volume);
+    }
+
+    /// <summary>Once a frame: feeds streams, restarts loops, silences what the engine has ended.</summary>
+    public void Update()
+    {
+        foreach (var (source, v) in _voices)
+        {
+            if (!v.Playing) continue;
+            if (!source.isPlaying) { Stop(source); continue; }
+            if (v.HasStream) Raylib.UpdateMusicStream(v.Stream);
+            else if (source.loop && !Raylib.IsSoundPlaying(v.Alias)) Raylib.PlaySound(v.Alias);
+        }
+    }
+
+    /// <summary>Drops every voice (a new scene has new sources); decoded clips are kept for reuse.</summary>
+    public void ReleaseVoices()
+    {
+        foreach (var v in _voices.Values) Free(v);
+        _voices.Clear();
+    }
+
+    private Voice? VoiceFor(AudioSource source, string file, float length)
+    {
+        if (!_voices.TryGetValue(source, out var v)) _voices[source] = v = new Voice();
+        if (v.File == file && (v.HasAlias || v.HasStream)) return v;
+        Free(v);
+        v.File = file;
+        if (_failed.Contains(file)) return null;
+        var path = Path.Combine(_contentRoot, file);
+        if (length > StreamAbove)
+        {
+            var music = Raylib.LoadMusicStream(path);
+            if (!Raylib.IsMusicValid(music)) return Fail(file, path);
+            v.Stream = music;
+            v.HasStream = true;
+            return v;
+        }
+        if (!_decoded.TryGetValue(file, out var sound))
+        {
+            sound = Raylib.LoadSound(path);
+            if (!Raylib.IsSoundValid(sound)) return Fail(file, path);
+            _decoded[file] = sound;
+        }
+        v.Alias = Raylib.LoadSoundAlias(sound);
+        v.HasAlias = true;
+        return v;
+    }
+
+    private Voice? Fail(string file, string path)
+    {
+        _failed.Add(file);
+        _warn($"Could not play sound file {path}");
+        return null;
+    }
+
+    private static void Free(Voice v)
+    {
+        if (v.HasStream) { Raylib.StopMusicStream(v.Stream); Raylib.UnloadMusicStream(v.Stream); v.HasStream = false; }
+        if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); v.HasAlias = false; }
+        v.Playing = false;
+        v.File = null;
+    }
+
+    public void Dispose()
+    {
+        ReleaseVoices();
+        foreach (var s in _decoded.Values) Raylib.UnloadSound(s);
+        _decoded.Clear();
+    }
+}

@@ -1,0 +1,134 @@
+using System.CommandLine;
+using System.Globalization;
+using Keldora.Engine;
+
+namespace Keldora.Desktop.Hosting;
+
+/// <summary>A scripted press for unattended runs: click a button, or press or hold a key, at a game time.</summary>
+public sealed record ScriptedAction(double At, double Until, string? ClickPath, Key? Key, string? Axis, float AxisValue)
+{
+    /// <summary>"PATH@SECONDS": clicks the button on the object at that path.</summary>
+    public static ScriptedAction ParseClick(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0) throw new FormatException($"\"{text}\": expected OBJECT/PATH@SECONDS");
+        return new ScriptedAction(Seconds(text[(at + 1)..], text), 0, text[..at], null, null, 0);
+    }
+
+    /// <summary>"KEY@SECONDS" taps a key; "KEY@FROM-TO" holds it. Keys: E, Q, P, LeftShift, Escape; Forward, Back, Left, Right move.</summary>
+    public static ScriptedAction ParseKey(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0) throw new FormatException($"\"{text}\": expected KEY@SECONDS or KEY@FROM-TO");
+        var name = text[..at];
+        var when = text[(at + 1)..];
+        double from, to = 0;
+        int dash = when.IndexOf('-', 1);
+        if (dash > 0) { from = Seconds(when[..dash], text); to = Seconds(when[(dash + 1)..], text); if (to <= from) throw new FormatException($"\"{text}\": the hold must end after it starts"); }
+        else from = Seconds(when, text);
+        (string? axis, float value) = name switch
+        {
+            "Forward" => (Input.Vertical, 1f), "Back" => (Input.Vertical, -1f),
+            "Right" => (Input.Horizontal, 1f), "Left" => (Input.Horizontal, -1f),
+            _ => ((string?)null, 0f),
+        };
+        if (axis is not null)
+        {
+            if (dash < 0) throw new FormatException($"\"{text}\": a move must be held (NAME@FROM-TO)");
+            return new ScriptedAction(from, to, null, null, axis, value);
+        }
+        if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key))
+            throw new FormatException($"\"{text}\": unknown key \"{name}\" (E, Q, P, LeftShift, Escape, Forward, Back, Left, Right)");
+        return new ScriptedAction(from, to, null, key, null, 0);
+    }
+
+    private static double Seconds(string s, string whole) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
+            ? v : throw new FormatException($"\"{whole}\": \"{s}\" is not a number of seconds");
+}
+
+/// <summary>How the game was asked to start.</summary>
+public sealed record LaunchOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScenePath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; } = 3;
+    public double? QuitAfter { get; init; }
+    public IReadOnlyList<ScriptedAction> Script { get; init; } = [];
+    /// <summary>Run the frame loop as fast as it goes (benchmarks), instead of at the display's pace.</summary>
+    public bool Unthrottled { get; init; }
+
+    /// <summary>An unattended run (screenshot or timed quit): no waiting for a key after an error.</summary>
+    public bool Unattended => ScreenshotPath is not null || QuitAfter is not null;
+}
+
+/// <summary>The command line.</summary>
+public static class CommandLine
+{
+    /// <summary>The option's value, or nothing when it did not parse (that error is already reported).</summary>
+    private static T? Value<T>(System.CommandLine.Parsing.OptionResult r)
+    {
+        try { return r.GetValueOrDefault<T>(); }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException) { return default; }
+    }
+
+    /// <summary>Parses the arguments; runs <paramref name="run"/> with them, or prints help or errors. Returns the exit code.</summary>
+    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    {
+        var windowed = new Option<bool>("--windowed") { Description = "Play in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Play full screen (F11 switches while playing)" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress and settings (default: $XDG_DATA_HOME/keldora)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene file to play (default: content/village.scene.json)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to FILE after --after seconds of game time, then exit", HelpName = "FILE" };
+        var after = new Option<double>("--after") { Description = "Game seconds before the screenshot", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many game seconds", HelpName = "SECONDS" };
+        var click = new Option<string[]>("--click") { Description = "Click the button on an object at a game time (repeatable)", HelpName = "PATH@SECONDS", AllowMultipleArgumentsPerToken = false };
+        var key = new Option<string[]>("--key") { Description = "Tap a key at a game time, or hold it over a span (repeatable)", HelpName = "KEY@SECONDS|KEY@FROM-TO" };
+        var unthrottled = new Option<bool>("--unthrottled") { Description = "Draw frames as fast as possible (for measuring)" };
+
+        width.Validators.Add(r => { if (Value<int>(r) is < 320 or > 16384) r.AddError("--width must be between 320 and 16384"); });
+        height.Validators.Add(r => { if (Value<int>(r) is < 240 or > 16384) r.AddError("--height must be between 240 and 16384"); });
+        after.Validators.Add(r => { if (Value<double?>(r) is { } v && (!(v >= 0) || !double.IsFinite(v))) r.AddError("--after must be a number of seconds, 0 or more"); });
+        quitAfter.Validators.Add(r => { if (Value<double?>(r) is { } x && (!(x > 0) || !double.IsFinite(x))) r.AddError("--quit-after must be a number of seconds above 0"); });
+
+        var root = new RootCommand("Keldora: a story game in a Persian village")
+        {
+            windowed, fullscreen, width, height, dataDir, scene, screenshot, after, quitAfter, click, key, unthrottled,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen cannot both be given");
+            foreach (var c in r.GetValue(click) ?? []) { try { ScriptedAction.ParseClick(c); } catch (FormatException e) { r.AddError("--click " + e.Message); } }
+            foreach (var k in r.GetValue(key) ?? []) { try { ScriptedAction.ParseKey(k); } catch (FormatException e) { r.AddError("--key " + e.Message); } }
+        });
+        root.SetAction(r =>
+        {
+            var script = new List<ScriptedAction>();
+            foreach (var c in r.GetValue(click) ?? []) script.Add(ScriptedAction.ParseClick(c));
+            foreach (var k in r.GetValue(key) ?? []) script.Add(ScriptedAction.ParseKey(k));
+            return run(new LaunchOptions
+            {
+                Width = r.GetValue(width),
+                Height = r.GetValue(height),
+                Fullscreen = r.GetValue(fullscreen),
+                DataDir = r.GetValue(dataDir),
+                ScenePath = r.GetValue(scene),
+                ScreenshotPath = r.GetValue(screenshot),
+                ScreenshotAfter = r.GetValue(after),
+                QuitAfter = r.GetValue(quitAfter),
+                Script = script,
+                Unthrottled = r.GetValue(unthrottled),
+            });
+        });
+        var config = new InvocationConfiguration();
+        if (output is not null) config.Output = output;
+        if (error is not null) config.Error = error;
+        return root.Parse(args).Invoke(config);
+    }
+}

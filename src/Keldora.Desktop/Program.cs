@@ -1,0 +1,3 @@
+using Keldora.Desktop.Hosting;
+
+return CommandLine.Invoke(args, GameHost.Run);

@@ -1,0 +1,64 @@
+using Keldora.Desktop.Hosting;
+using Keldora.Engine;
+
+namespace Keldora.Desktop.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    private static (int Code, LaunchOptions? Options, string Out, string Err) Parse(params string[] args)
+    {
+        LaunchOptions? got = null;
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = CommandLine.Invoke(args, x => { got = x; return 0; }, o, e);
+        return (code, got, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void No_arguments_give_a_1280_by_720_window_on_the_village()
+    {
+        var (code, o, _, _) = Parse();
+        Assert.Equal(0, code);
+        Assert.Equal((1280, 720, false, null, null, null), (o!.Width, o.Height, o.Fullscreen, o.ScenePath, o.ScreenshotPath, o.QuitAfter));
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_game()
+    {
+        var (code, o, _, err) = Parse("--fullscreen", "--width", "1600", "--height", "900", "--data-dir", "/tmp/d", "--scene", "a.scene.json",
+            "--screenshot", "/tmp/x.png", "--after", "2.5", "--quit-after", "9", "--click", "Canvas/Menu/Start@1.5", "--key", "E@3", "--key", "Forward@4-6");
+        Assert.True(code == 0, err);
+        Assert.Equal((1600, 900, true, "/tmp/d", "a.scene.json", "/tmp/x.png", 2.5, 9.0), (o!.Width, o.Height, o.Fullscreen, o.DataDir, o.ScenePath, o.ScreenshotPath, o.ScreenshotAfter, o.QuitAfter!.Value));
+        Assert.True(o.Unattended);
+        Assert.Equal(new ScriptedAction(1.5, 0, "Canvas/Menu/Start", null, null, 0), o.Script[0]);
+        Assert.Equal(new ScriptedAction(3, 0, null, Key.E, null, 0), o.Script[1]);
+        Assert.Equal(new ScriptedAction(4, 6, null, null, Input.Vertical, 1f), o.Script[2]);
+    }
+
+    [Theory]
+    [InlineData("--width", "abc")]
+    [InlineData("--width", "10")]
+    [InlineData("--after", "-1")]
+    [InlineData("--quit-after", "0")]
+    [InlineData("--windowed", "--fullscreen")]
+    [InlineData("--key", "Jump@1")]
+    [InlineData("--key", "Forward@3")]
+    [InlineData("--click", "NoTime")]
+    [InlineData("--bogus")]
+    public void Bad_arguments_stop_before_the_game_with_a_message(params string[] args)
+    {
+        var (code, o, _, err) = Parse(args);
+        Assert.NotEqual(0, code);
+        Assert.Null(o);
+        Assert.NotEqual("", err.Trim());
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_does_not_start_the_game()
+    {
+        var (code, o, output, _) = Parse("--help");
+        Assert.Equal(0, code);
+        Assert.Null(o);
+        foreach (var name in new[] { "--windowed", "--fullscreen", "--width", "--height", "--data-dir", "--scene", "--screenshot", "--after", "--quit-after" })
+            Assert.Contains(name, output);
+    }
+}

@@ -1,0 +1,43 @@
+namespace Keldora.Desktop.Tests.Window;
+
+/// <summary>A missing or bad content file stops the game at once, named in one line, with a failing exit code.</summary>
+public sealed class FailureTests
+{
+    private static string Temp()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "keldora-fail-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    public static TheoryData<string, string, string> Cases() => new()
+    {
+        // name, scene text (null: no file), what the one error line must name
+        { "missing scene", "", "nowhere.scene.json" },
+        { "malformed scene", "{ \"objects\": [ { \"name\": \"A\", } ", "broken.scene.json" },
+        { "unknown component", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Teleporter\" } ] } ] }", "Teleporter" },
+        { "missing sound", "{ \"audio\": { \"x\": \"sounds/none.ogg\" }, \"objects\": [] }", "sounds/none.ogg" },
+        { "bad font", "{ \"objects\": [] }", "Vazirmatn-Regular" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_bad_content_file_is_named_in_one_line_and_nothing_hangs(string name, string scene, string named)
+    {
+        var dir = Temp();
+        string path = Path.Combine(dir, name == "missing scene" ? "nowhere.scene.json" : "broken.scene.json");
+        if (name != "missing scene") File.WriteAllText(path, scene);
+        if (name == "bad font")
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "fonts"));
+            File.WriteAllText(Path.Combine(dir, "fonts", "Vazirmatn-Regular.ttf"), "not a font");
+            File.WriteAllText(Path.Combine(dir, "fonts", "Vazirmatn-Bold.ttf"), "not a font");
+        }
+        var run = await GameRun.StartAsync(["--scene", path, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60));
+        Assert.False(run.TimedOut);
+        Assert.NotEqual(0, run.ExitCode);
+        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        Assert.True(errors.Count == 1, "expected one error line, got:\n" + run.StdErr);
+        Assert.Contains(named, errors[0]);
+    }
+}

@@ -1,0 +1,80 @@
+using Keldora.Desktop.Hosting;
+using Keldora.Desktop.Ui;
+using Keldora.Engine;
+
+namespace Keldora.Desktop.Tests.Window;
+
+/// <summary>
+/// The real game on the village, as a player starts it: the menu after the logo, the spoken intro
+/// (with and without subtitles) after pressing start, and the village in play after skipping the intro.
+/// The buttons are found in the scene by the handler they call, so the test follows the scene's layout.
+/// </summary>
+public sealed class VillageRuns : IAsyncLifetime
+{
+    public const int W = 1280, H = 720;
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "keldora-village-" + Guid.NewGuid().ToString("N")[..8]);
+    public string? SkipReason { get; private set; } = Display.Reason();
+    public string? Scene { get; } = ContentLocator.FindDefaultScene();
+    public Dictionary<string, GameRun> Runs { get; } = new();
+    public ScreenRect StartButton { get; private set; }
+
+    public const double MenuAt = 9.5, StartAt = 8, IntroShotAt = 15, SkipAt = 14, PlayShotAt = 17;
+
+    public async Task InitializeAsync()
+    {
+        if (SkipReason is null && Scene is null) SkipReason = "no village scene (content/village.scene.json) yet";
+        if (SkipReason is not null) return;
+        var doc = SceneDocument.Load(Scene!, new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly));
+        var world = new World(w => doc.Build(w), new Preferences());
+        var start = ButtonCalling(world.Scene, "btn_start");
+        var skip = ButtonCalling(world.Scene, "btn_skip_intro");
+        StartButton = RectOf(start.GameObject);
+
+        var runs = new Dictionary<string, (string[] Args, string? Settings)>
+        {
+            ["menu"] = ([], null),
+            ["intro"] = (["--click", $"{start.GameObject.Path}@{StartAt}"], null),
+            ["intro-nosubs"] = (["--click", $"{start.GameObject.Path}@{StartAt}"], "{ \"subtitles\": false }"),
+            ["play"] = (["--click", $"{start.GameObject.Path}@{StartAt}", "--click", $"{skip.GameObject.Path}@{SkipAt}"], null),
+        };
+        var at = new Dictionary<string, double> { ["menu"] = MenuAt, ["intro"] = IntroShotAt, ["intro-nosubs"] = IntroShotAt, ["play"] = PlayShotAt };
+        Directory.CreateDirectory(Dir);
+        var tasks = new Dictionary<string, Task<GameRun>>();
+        foreach (var (name, (args, settings)) in runs)
+        {
+            var data = Path.Combine(Dir, "data-" + name);
+            Directory.CreateDirectory(data);
+            if (settings is not null) File.WriteAllText(Path.Combine(data, DesktopSettings.FileName), settings);
+            var png = Path.Combine(Dir, name + ".png");
+            tasks[name] = GameRun.StartAsync(
+                ["--width", W.ToString(), "--height", H.ToString(), "--data-dir", data, "--screenshot", png, "--after", at[name].ToString(System.Globalization.CultureInfo.InvariantCulture), .. args],
+                png, TimeSpan.FromSeconds(240));
+        }
+        await Task.WhenAll(tasks.Values);
+        foreach (var (k, t) in tasks) Runs[k] = t.Result;
+    }
+
+    private static UiButton ButtonCalling(Scene scene, string method) =>
+        scene.AllComponents.OfType<UiButton>().FirstOrDefault(b => b.method == method)
+        ?? throw new InvalidOperationException($"the village has no button calling {method}");
+
+    /// <summary>Where an element goes on the window, shown or not.</summary>
+    private static ScreenRect RectOf(GameObject go)
+    {
+        var chain = new List<UiRect>();
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<UiRect>() is { } r) chain.Add(r);
+        chain.Reverse();
+        float s = UiLayout.ScaleFor(W, H);
+        var rect = new ScreenRect(0, 0, W, H);
+        foreach (var r in chain) rect = UiLayout.Place(r, rect, s);
+        return rect;
+    }
+
+    public Task DisposeAsync()
+    {
+        if (Environment.GetEnvironmentVariable("KELDORA_KEEP_SHOTS") is null)
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        return Task.CompletedTask;
+    }
+}

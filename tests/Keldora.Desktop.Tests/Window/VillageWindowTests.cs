@@ -1,0 +1,49 @@
+using Xunit.Abstractions;
+
+namespace Keldora.Desktop.Tests.Window;
+
+/// <summary>The game as a player meets it: logo, Persian menu, spoken intro with subtitles, the village.</summary>
+public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper output) : IClassFixture<VillageRuns>
+{
+    private Shot ShotOf(string run)
+    {
+        if (village.SkipReason is not null) output.WriteLine("Skipped: " + village.SkipReason);
+        Skip.If(village.SkipReason is not null, village.SkipReason);
+        var r = village.Runs[run];
+        output.WriteLine($"{run}: exit {r.ExitCode}{(r.TimedOut ? " (timed out)" : "")}\n{r.StdErr}");
+        Assert.False(r.TimedOut, $"{run}: the game did not exit after its screenshot");
+        Assert.Equal(0, r.ExitCode);
+        var shot = r.Shot();
+        Assert.Equal((VillageRuns.W, VillageRuns.H), (shot.Width, shot.Height));
+        Assert.True(shot.StdDev() > 12, $"{run}: the picture is nearly uniform");
+        return shot;
+    }
+
+    [SkippableFact]
+    public void After_the_logo_the_menu_shows_its_start_button_with_its_label()
+    {
+        var menu = ShotOf("menu");
+        var b = village.StartButton;
+        Assert.True(menu.Colours((int)b.X, (int)b.Y, (int)b.W, (int)b.H) > 25, "the start button holds no label");
+        Assert.True(menu.StdDev((int)b.X, (int)b.Y, (int)b.W, (int)b.H) > 15, "the start button's region is nearly uniform");
+    }
+
+    [SkippableFact]
+    public void The_spoken_intro_shows_its_line_as_a_subtitle()
+    {
+        var on = ShotOf("intro");
+        var off = ShotOf("intro-nosubs");
+        int x = VillageRuns.W / 5, y = (int)(VillageRuns.H * 0.66), w = VillageRuns.W * 3 / 5, h = (int)(VillageRuns.H * 0.30);
+        Assert.True(on.Difference(off, x, y, w, h) > 6, "no subtitle band at the bottom centre during the intro");
+    }
+
+    [SkippableFact]
+    public void Skipping_the_intro_puts_the_player_in_the_village()
+    {
+        var play = ShotOf("play");
+        var menu = ShotOf("menu");
+        Assert.True(play.Difference(menu, 0, 0, VillageRuns.W, VillageRuns.H) > 15, "the view did not change from the menu to play");
+        // The view is of the world: many colours across its middle.
+        Assert.True(play.Colours(0, VillageRuns.H / 4, VillageRuns.W, VillageRuns.H / 2) > 60, "the village view is nearly flat");
+    }
+}
