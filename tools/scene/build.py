@@ -33,7 +33,7 @@ HEADER = """// The village of Keldora: the game's one scene. Written by tools/sc
 """
 
 
-def build(start=village.PLAYER_START, start_yaw=0, canvas_hidden=False, extra=None):
+def build(start=village.PLAYER_START, start_yaw=0, canvas_hidden=False, extra=None, show=(), hide=()):
     anim.CLIPS.clear()
     anim.CONTROLLERS.clear()
     anim.build_controllers()
@@ -73,6 +73,11 @@ def build(start=village.PLAYER_START, start_yaw=0, canvas_hidden=False, extra=No
                                           sSlider=slots.refs["sSlider"])))
 
     objects = [world, trip, p, sounds, frontend, ambient, canvas] + (extra or [])
+    by_path = {n.path: n for o in objects for n in o.walk()}
+    for path in show:
+        by_path[path].active = True
+    for path in hide:
+        by_path[path].active = False
     for o in objects:
         _check_unique(o)
     used = set(c for c in clips if c)
@@ -132,6 +137,32 @@ TOUR = {
     "overview": ((-30, 0, -45), 35, 2),
 }
 
+# Cutscene shots: the camera shown from the start, with what its scene shows.
+SHOTS = {
+    "cam_pir": ("Village/Square/CamPir", ["Village/Square/PirSpeaking"], ["Village/Square/Pir"]),
+    "cam_bahram": ("Village/Bahram/CamBahram", [], []),
+    "cam_valve": ("Village/River/CamValve", ["Village/River/placewatervalue/FittedValve"], []),
+    "cam_bridge": ("Village/River/CamBridge", [], []),
+    "cam_dig": ("Village/Across/CamDig", ["Village/Across/DiggingPlace/DugHole", "Village/Across/DiggingPlace/Toy"],
+                ["Village/Across/DiggingPlace/place_hafari"]),
+    "cam_farhad": ("Village/Farhad/CamFarhad", [], []),
+    "cam_father": ("Village/Lane/CamFather", ["Village/Lane/DogChain"], []),
+    "cam_father_facing": ("Village/Lane/CamFatherFacing", [], []),
+    "cam_shirin": ("Village/Lane/Court/CamShirin", [], []),
+    "cam_dog": ("Village/Lane/CamDog", ["Village/Lane/DogBowl"], []),
+    "cam_green_door": ("Village/Lane/CamGreenDoor", ["Village/Lane/KeyInLock"], []),
+    "cam_doctor": ("Village/Doctor/CamDocter", [], []),
+    "cam_mixer": ("Village/Doctor/CamMixer", ["Village/Doctor/Mixer/Steam", "Village/Doctor/Mixer/Mahlul1/Choice1"], []),
+    "cam_manije": ("Village/Manije/CamManije", [], []),
+    "cam_manije2": ("Village/Manije/CamManije2", [], []),
+    "cam_board": ("Travel/Journey/Truck/CamBoard", ["Travel/Journey/Truck"], ["Village/Manije/ParkedTruck"]),
+    "cam_chase": ("Travel/Journey/Truck/CamChase", ["Travel/Journey/Truck"], ["Village/Manije/ParkedTruck"]),
+    "cam_wedding": ("Village/Wedding/CamWeddingWide", ["Village/Wedding/Band", "Village/Wedding/Couple", "Village/Wedding/Decorations"], []),
+    "cam_couple": ("Village/Wedding/CamCouple", ["Village/Wedding/Band", "Village/Wedding/Couple", "Village/Wedding/Decorations"], []),
+    "cam_guests": ("Village/Wedding/CamGuests", ["Village/Wedding/Band", "Village/Wedding/Couple", "Village/Wedding/Decorations"], []),
+    "cam_musician": ("Village/Wedding/CamMusician", ["Village/Wedding/Band", "Village/Wedding/Couple", "Village/Wedding/Decorations"], []),
+}
+
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
@@ -157,7 +188,10 @@ def main():
         for name, (pos, yaw, _) in TOUR.items():
             with open(os.path.join(args.tour, f"{name}.scene.json"), "w", encoding="utf-8") as f:
                 f.write(build(pos, yaw, canvas_hidden=True))
-        print(f"wrote {len(TOUR)} tour scenes to {args.tour}")
+        for name, (camera, show, hide) in SHOTS.items():
+            with open(os.path.join(args.tour, f"{name}.scene.json"), "w", encoding="utf-8") as f:
+                f.write(build(canvas_hidden=True, show=[camera] + show, hide=hide))
+        print(f"wrote {len(TOUR) + len(SHOTS)} tour scenes to {args.tour}")
     return 0
 
 

@@ -188,7 +188,7 @@ def _help(slots, main):
 
 
 def _pause(slots, main):
-    p = panel("Pause", size=(960, 720), order=30)
+    p = panel("Pause", size=(960, 720), order=70)
     p.add(icon("Mark", "pause", 80, anchor=(1, 0), pos=(-80, 70), color=GOLD))
     p.add(label("Title", "بازی متوقف شد", 56, anchor=(1, 0), pos=(-190, 70), box=(640, 80), bold=True))
     p.add(button("Resume", "ادامه‌ی بازی", main, "btn_pause", 0, anchor=(0.5, 0), pos=(0, 210), icon_name="play", color="#2c7f83"))
@@ -223,7 +223,7 @@ def _intro(slots, main):
 
 
 def _start_screen(slots):
-    p = panel("StartScreen", stretch=True, color="#120c08", blocks=False, order=50)
+    p = panel("StartScreen", stretch=True, color="#120c08", blocks=True, order=50)
     p.add(icon("Hand", "hand", 160, pos=(0, -160), color=GOLD))
     p.add(label("Text", "در راه ده...", 72, pos=(0, 20), box=(1000, 110), align="Center", bold=True))
     p.add(label("Tip", "هر جا نشان دست را دیدی، با E یا دکمه‌ی دست کار کن.", 38, pos=(0, 140), box=(1400, 60), align="Center",

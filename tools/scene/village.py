@@ -11,7 +11,7 @@ to the west; the old house for sale stands by the orchard in the south-west.
 """
 
 from anim import SIT_BENCH, SIT_GROUND, STAND, human_pose
-from buildings import (KAHGEL, KAHGEL_DARK, WHITE, WOOD, WOOD_DARK, WINDOW, bench, crate, door, house, mosque,
+from buildings import (KAHGEL, KAHGEL_DARK, TURQUOISE, WHITE, WOOD, WOOD_DARK, WINDOW, bench, crate, door, house, mosque,
                        table, tanoor, wall, well)
 from figures import dog, person, posed, truck
 from nature import (EARTH, GRASS, PATH, ROCK, WATER, big_tree, bush, fruit_tree, hill, lantern, poplar, reeds,
@@ -189,7 +189,7 @@ def river(root, slots):
     valve.add(cyl("Handle", (0, 0.17, 0), (0.32, 0.04, 0.32), "#b83a2a"))
     slots.obj[2] = valve
     slots.cam[2] = g.add(cam("CamValve", (BRIDGE_X - 5.6, 1.95, BANK_S - 4.3), (BRIDGE_X - 3.3, 1.05, BANK_S - 1.4), 48))
-    slots.cam[3] = g.add(cam("CamBridge", (BRIDGE_X - 8.5, 3.6, BANK_S - 5.5), (BRIDGE_X, 1.2, BANK_S + 3.5), 55))
+    slots.cam[3] = g.add(cam("CamBridge", (BRIDGE_X - 5.8, 2.8, BANK_S - 4.4), (BRIDGE_X, 1.2, BANK_S + 3.0), 55))
     slots.put("placewatervalue", place)
     return g
 
@@ -235,6 +235,12 @@ def square(root, slots):
         t.add(cyl("Tray", (-0.2, 0.45, 0.1), (0.45, 0.02, 0.45), "#b0b0b0"))
         for k, dx in enumerate((-0.32, -0.12, -0.26)):
             t.add(cyl(f"Glass{k}", (dx, 0.5, 0.05 + 0.12 * k), (0.06, 0.09, 0.06), "#b8502a"))
+
+    # The square's pool, its water brought down from the qanat.
+    pool = g.add(group("Howz", (10.2, 0, 6.4)))
+    pool.add(cyl("Rim", (0, 0.22, 0), (2.6, 0.44, 2.6), "#9a8a76", collider=True))
+    pool.add(cyl("Tiles", (0, 0.45, 0), (2.7, 0.04, 2.7), TURQUOISE))
+    pool.add(cyl("Water", (0, 0.4, 0), (2.2, 0.04, 2.2), WATER))
 
     # The well, with the wall the shovel leans on.
     g.add(well("Well", (-8, 0, -4)))
@@ -371,7 +377,7 @@ def mixer(g, slots, front):
 
 
 def bahram(root, slots):
-    g = root.add(group("RiverBank"))
+    g = root.add(group("Bahram"))
     h, dr = house("House", (-17, 0, 30), 180, 8, 7, KAHGEL[0], "dor_bahram", WOOD)
     g.add(h)
     slots.anim[5] = dr
@@ -436,7 +442,7 @@ def across(root, slots):
 
 
 def farhad(root, slots):
-    g = root.add(group("Rocks"))
+    g = root.add(group("Farhad"))
     for i, (x, z, sx, sy, sz, yaw) in enumerate(((-46, 3, 4.2, 3.4, 3.6, 20), (-48, -2.5, 5.5, 4.4, 4.0, 65),
                                                  (-44.5, -4.2, 2.6, 2.0, 2.4, 10), (-47.5, 8, 3.0, 2.6, 3.2, 40),
                                                  (-52, 3.5, 6.0, 5.2, 6.0, 0))):
@@ -478,10 +484,11 @@ def lane(root, slots):
     court.add(room)
     court.add(fruit_tree("Pomegranate", (49.5, 0, -10), 0.9, "#5f9a3f"))
     court.add(box("Pool", (50, 0.2, 0), (1.6, 0.4, 1.6), "#3f86a8"))
-    shirin = person("Shirin", LOOKS["shirin"], (48.75, 0, -3.2), 270, tag="with_hand", controller="speaker")
+    shirin = person("Shirin", LOOKS["shirin"], (48.6, 0, -4.3), 270, tag="with_hand", controller="speaker")
     court.add(shirin)
     slots.anim[14] = shirin
-    slots.cam[7] = court.add(cam("CamShirin", (50.6, 1.6, -1.6), (48.75, 1.4, -3.2), 45))
+    # She is seen through her open door, from the lane where the player stands.
+    slots.cam[7] = court.add(cam("CamShirin", (45.3, 1.62, -4.25), (48.6, 1.35, -4.3), 42))
     # The door scene: the key in the lock.
     in_lock = g.add(Obj("KeyInLock", (46.76, 1.1, -4.05), active=False))
     in_lock.add(box("Bow", (0, 0, 0), (0.05, 0.1, 0.1), "#c8a040"))
@@ -538,12 +545,12 @@ def lane(root, slots):
     slots.obj[9] = g.add(marker("BeforeFather", (44.85, 0, -7.2)))
     slots.cam[6] = g.add(cam("CamFather", (42.6, 1.75, -5.3), (46.2, 1.0, -7.5), 48))
     slots.cam[8] = g.add(cam("CamFatherFacing", (44.85, 1.6, -7.2), (46.1, 1.45, -7.4), 50))
-    slots.cam[9] = g.add(cam("CamDog", (41.6, 1.3, -8.4), (43.75, 0.35, -10.2), 50))
+    slots.cam[9] = g.add(cam("CamDog", (45.3, 1.35, -8.1), (43.75, 0.35, -10.1), 50))
     return g
 
 
 def manije(root, slots):
-    g = root.add(group("TopOfVillage"))
+    g = root.add(group("Manije"))
     h, dr = house("House", (32, 0, 28), 180, 9, 8, KAHGEL[4], "dor_manij", "#2f66b0")
     g.add(h)
     slots.anim[2] = dr
@@ -636,7 +643,7 @@ def closing(root, slots):
     slots.obj[37] = deco
     slots.cam[17] = g.add(cam("CamWeddingWide", (13, 7.5, 8), (0, 1.0, -4), 55))
     slots.cam[18] = g.add(cam("CamCouple", (0.3, 1.6, -5.6), (0, 1.4, -2.4), 45))
-    slots.cam[19] = g.add(cam("CamGuests", (-7.5, 2.6, 1.5), (2, 1.2, -5.5), 55))
+    slots.cam[19] = g.add(cam("CamGuests", (-8, 2.2, 0.5), (-2.5, 1.1, -5.5), 55))
     slots.cam[20] = g.add(cam("CamMusician", (0.4, 1.7, -3.9), (0, 1.3, -7.0), 45))
     return g
 

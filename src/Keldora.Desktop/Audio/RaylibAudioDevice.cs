@@ -5,14 +5,17 @@ namespace Keldora.Desktop.Audio;
 
 /// <summary>
 /// Makes the scene's audio sources heard through raylib's device. Each source has a voice of its own
-/// (an alias of the decoded clip, or its own stream for long clips such as music and long speeches), so a
+/// (an alias of the decoded clip for short sounds, or its own stream for voices and music), so a
 /// source that cuts itself off never cuts another. The engine's clock stays the master: a source the
 /// engine considers ended is silenced, and a looping one is started again when its sound runs out.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    /// <summary>Clips longer than this are streamed rather than decoded whole.</summary>
-    public const float StreamAbove = 12f;
+    /// <summary>
+    /// Clips longer than this (voices, music) are streamed rather than decoded whole: decoded, the game's
+    /// hundred-odd voice lines would take hundreds of megabytes; the short sounds are few and replayed often.
+    /// </summary>
+    public const float StreamAbove = 3f;
 
     private readonly string _contentRoot;
     private readonly Action<string> _warn;
@@ -72,6 +75,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, source.volume);
     }
 
+    /// <summary>The clips sounding on the device now, by name (what a listener would hear).</summary>
+    public IEnumerable<string> Sounding()
+    {
+        foreach (var (source, v) in _voices)
+        {
+            if (!v.Playing) continue;
+            bool on = v.HasStream ? Raylib.IsMusicStreamPlaying(v.Stream) : v.HasAlias && Raylib.IsSoundPlaying(v.Alias);
+            if (on && source.clip is { } c) yield return c.Name;
+        }
+    }
+
     /// <summary>Once a frame: feeds streams, restarts loops, silences what the engine has ended.</summary>
     public void Update()
     {
@@ -84,8 +98,24 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Drops every voice (a new scene has new sources); decoded clips are kept for reuse.</summary>
-    public void ReleaseVoices()
+    /// <summary>
+    /// Drops the voices of sources whose scene has ended (after a reload); the new scene's sources, some of
+    /// which may already play on awake, keep theirs. Decoded clips are kept for reuse.
+    /// </summary>
+    public void ReleaseEndedVoices()
+    {
+        List<AudioSource>? gone = null;
+        foreach (var source in _voices.Keys)
+            if (source.GameObject.Scene is not { Ended: false }) (gone ??= new()).Add(source);
+        if (gone is null) return;
+        foreach (var source in gone)
+        {
+            Free(_voices[source]);
+            _voices.Remove(source);
+        }
+    }
+
+    private void ReleaseVoices()
     {
         foreach (var v in _voices.Values) Free(v);
         _voices.Clear();

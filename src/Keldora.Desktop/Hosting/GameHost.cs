@@ -48,6 +48,8 @@ public sealed class GameHost : IDisposable
     private double _toastUntil;
     private bool _windowOpen;
     private string? _hint;
+    /// <summary>Game time at which to fail on purpose, so the crash path (log, message, exit code) can be tried.</summary>
+    private readonly double? _faultAt = double.TryParse(Environment.GetEnvironmentVariable("KELDORA_FAULT_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : null;
 
     public static int Run(LaunchOptions o)
     {
@@ -59,6 +61,8 @@ public sealed class GameHost : IDisposable
             Console.Error.WriteLine($"warning: cannot write the log file {paths.LogFile}: {e.Message}");
         }
         ILogSink[] sinks = file is null ? [new StderrLogSink()] : [new StderrLogSink(), file];
+        // A fault on another thread (a library's callback) still leaves its trace in the log.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => file?.WriteRaw($"Unhandled exception:\n{e.ExceptionObject}");
         var log = new Log(null, sinks);
         GameHost? host = null;
         try
@@ -114,6 +118,7 @@ public sealed class GameHost : IDisposable
         _settings = new DesktopSettings(Path.Combine(paths.DataDir, DesktopSettings.FileName));
         if (_settings.Load() is { } settingsWarning) log.Warning(settingsWarning);
 
+        if (Native.NoDisplayReason() is { } noDisplay) throw new StartupException("Could not open a window: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(o.Width, o.Height, Title);
@@ -135,7 +140,8 @@ public sealed class GameHost : IDisposable
         }
         else log.Warning("Audio device not available; the game runs silent");
 
-        _text = new TextTextures(new TextCache(_fonts));
+        // UI text is small; a modest bound keeps memory low, since each block is also held as a texture.
+        _text = new TextTextures(new TextCache(_fonts, capacity: 256, maxBytes: 24L << 20));
         _uiTextures = new UiTextures();
         _renderer = new SceneRenderer(_text);
         _ui = new UiRenderer(_text, _uiTextures);
@@ -157,7 +163,7 @@ public sealed class GameHost : IDisposable
 
     private void Bind(Scene scene)
     {
-        _audio?.ReleaseVoices();
+        _audio?.ReleaseEndedVoices();
         _renderer.Bind(scene, _log.Warning);
         _interaction.Reset(_world?.Input);
         _subtitles.Reset();
@@ -179,7 +185,8 @@ public sealed class GameHost : IDisposable
         {
             // Unattended runs say how fast they drew, for comparing machines and builds.
             if (_o.Unattended && frames > 1)
-                _log.Info($"Drew {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s ({clock.Elapsed.TotalMilliseconds / frames:0.0} ms a frame, {_renderer.DrawCalls} draw calls and {_renderer.TrianglesDrawn} triangles in the last), {(GC.GetTotalAllocatedBytes() - allocated) / frames / 1024.0:0.0} KB allocated a frame, resident memory {Environment.WorkingSet >> 20} MB");
+                _log.Info($"Drew {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s ({clock.Elapsed.TotalMilliseconds / frames:0.0} ms a frame, {_renderer.DrawCalls} draw calls and {_renderer.TrianglesDrawn} triangles in the last), {(GC.GetTotalAllocatedBytes() - allocated) / frames / 1024.0:0.0} KB allocated a frame, text shaped {_text.Cache.ShapeCount} times for {_text.Cache.LayoutCount} blocks, resident memory {Environment.WorkingSet >> 20} MB"
+                    + (_audio is null ? "" : $"; sounding: {string.Join(", ", _audio.Sounding().Order())}"));
         }
     }
 
@@ -193,8 +200,10 @@ public sealed class GameHost : IDisposable
             first = false;
 
             HandleHotkeys();
-            FeedInput(dt);
-            _world.Step(dt);
+            if (_faultAt is { } f && _world.Time.Now >= f) throw new InvalidOperationException("deliberate fault (KELDORA_FAULT_AT), to try the crash path");
+            // Input is sampled inside the frame, so a click's sequences and delayed calls count from it.
+            _frameDt = dt;
+            _world.Step(dt, _feedInput ??= () => FeedInput(_frameDt));
             _audio?.Update();
             if (_world.App.QuitRequested) return 0;
 
@@ -231,6 +240,9 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Samples pointers, devices and the scripted presses into the input layer, before the world's step.</summary>
+    private float _frameDt;
+    private Action? _feedInput;
+
     private void FeedInput(float dt)
     {
         var scene = _world.Scene;

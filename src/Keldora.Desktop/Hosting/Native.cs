@@ -12,6 +12,31 @@ internal static partial class Native
     [LibraryImport("libc", EntryPoint = "close")] private static partial int Close(int fd);
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)] private static partial int Open(string path, int flags);
 
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string? name);
+    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")] private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Why no window can be opened, or null when one can. The window library crashes the process when
+    /// it finds no display, so the game looks first and says so in one line.
+    /// </summary>
+    public static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (the game needs an X11 display, or Xvfb)";
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return $"cannot open the display DISPLAY={display}";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is not installed";
+        }
+    }
+
     /// <summary>
     /// Runs an action with the process's error stream sent nowhere: the sound library's search for a sound
     /// card prints many lines of its own when there is none, and one warning of ours says it better.

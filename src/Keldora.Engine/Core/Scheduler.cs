@@ -40,6 +40,7 @@ public sealed class SequenceHandle
     internal double WaitBegan;
     internal float WaitLength;
     internal long WaitFrame;
+    internal bool Unstamped;
     public bool IsRunning { get; internal set; } = true;
 }
 
@@ -52,6 +53,10 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<SequenceHandle> _running = new();
     private readonly List<DelayedCall> _calls = new();
+    // Waits begun between frames (a click handled while the host samples input) count from the frame
+    // that the input belongs to, so they are stamped when that frame's clock has advanced.
+    private readonly List<SequenceHandle> _unstampedRuns = new();
+    private readonly List<DelayedCall> _unstampedCalls = new();
     private bool _ended;
 
     private sealed class DelayedCall
@@ -59,6 +64,7 @@ public sealed class Scheduler
         public required Behaviour Owner;
         public required MethodInfo Method;
         public double Due;
+        public float Delay;
         public long Frame;
         public bool Done;
     }
@@ -115,7 +121,10 @@ public sealed class Scheduler
     internal void CallAfter(Behaviour owner, MethodInfo method, float seconds)
     {
         if (_ended) return;
-        _calls.Add(new DelayedCall { Owner = owner, Method = method, Due = _world.Time.Now + Math.Max(0f, seconds), Frame = _world.Time.Frame });
+        float delay = Math.Max(0f, seconds);
+        var call = new DelayedCall { Owner = owner, Method = method, Delay = delay, Due = _world.Time.Now + delay, Frame = _world.Time.Frame };
+        _calls.Add(call);
+        if (!_world.InFrame) _unstampedCalls.Add(call);
     }
 
     internal bool IsCallPending(Behaviour owner, string name)
@@ -178,6 +187,31 @@ public sealed class Scheduler
         }
         h.WaitBegan = _world.Time.Now;
         h.WaitFrame = _world.Time.Frame;
+        if (!_world.InFrame && !h.Unstamped) { h.Unstamped = true; _unstampedRuns.Add(h); }
+    }
+
+    /// <summary>Gives waits and calls begun between frames the time and number of the frame now starting.</summary>
+    internal void StampPending()
+    {
+        if (_unstampedRuns.Count > 0)
+        {
+            foreach (var h in _unstampedRuns)
+            {
+                h.Unstamped = false;
+                h.WaitBegan = _world.Time.Now;
+                h.WaitFrame = _world.Time.Frame;
+            }
+            _unstampedRuns.Clear();
+        }
+        if (_unstampedCalls.Count > 0)
+        {
+            foreach (var c in _unstampedCalls)
+            {
+                c.Due = _world.Time.Now + c.Delay;
+                c.Frame = _world.Time.Frame;
+            }
+            _unstampedCalls.Clear();
+        }
     }
 
     /// <summary>Ends every sequence and delayed call; nothing runs after this.</summary>
@@ -187,6 +221,8 @@ public sealed class Scheduler
         foreach (var h in _running) h.IsRunning = false;
         _running.Clear();
         _calls.Clear();
+        _unstampedRuns.Clear();
+        _unstampedCalls.Clear();
     }
 
     private static void Compact<T>(List<T> list, Func<T, bool> dead)

@@ -62,6 +62,9 @@ public sealed class World
 
     public int FaultCount { get; private set; }
 
+    /// <summary>True while a frame runs; calls made between frames belong to the next one.</summary>
+    public bool InFrame { get; private set; }
+
     private Scene BuildScene()
     {
         var s = _sceneFactory(this);
@@ -73,12 +76,26 @@ public sealed class World
     /// <summary>Asks for scene 0 to be built anew at the end of this frame.</summary>
     internal void RequestReload() => _reloadPending = true;
 
-    /// <summary>One frame: start calls, frame calls, triggers, sequences, animation and audio, reload.</summary>
-    public void Step(float dt)
+    /// <summary>
+    /// One frame: the host's input sampling (<paramref name="sampleInput"/>, where clicks on controls call
+    /// their handlers), start calls, frame calls, triggers, sequences, animation and audio, reload.
+    /// </summary>
+    public void Step(float dt, Action? sampleInput = null)
     {
         Time.Frame++;
         Time.DeltaTime = dt;
         Time.Now += dt;
+        InFrame = true;
+        try { RunFrame(dt, sampleInput); }
+        finally { InFrame = false; }
+        Prefs.FlushIfDirty();
+        Input.EndFrame();
+    }
+
+    private void RunFrame(float dt, Action? sampleInput)
+    {
+        Scene.Scheduler.StampPending();
+        sampleInput?.Invoke();
         var scene = Scene;
         scene.RunStarts();
         scene.RunUpdates();
@@ -93,8 +110,6 @@ public sealed class World
             Scene = BuildScene();
             SceneLoaded?.Invoke(Scene);
         }
-        Prefs.FlushIfDirty();
-        Input.EndFrame();
     }
 
     internal void RaiseFirstSceneLoaded() => SceneLoaded?.Invoke(Scene);

@@ -18,13 +18,27 @@ public sealed class HeadlessHost
     public InputScript Script { get; } = new();
     public double Now => World.Time.Now;
 
-    /// <summary>One frame; <paramref name="input"/> may press keys or set axes for it.</summary>
+    /// <summary>
+    /// One frame; <paramref name="input"/> may press keys, set axes or click controls for it, inside the
+    /// frame's input sampling as a window host would.
+    /// </summary>
     public void Step(Action<Input>? input = null)
     {
-        Script.Apply(World.Input, World.Time.Now + FrameTime);
-        input?.Invoke(World.Input);
-        World.Step(FrameTime);
+        _input = input;
+        World.Step(FrameTime, _sample);
+        _input = null;
     }
+
+    private Action<Input>? _input;
+    private Action? _sampleCache;
+    private Action _sample => _sampleCache ??= () =>
+    {
+        Script.Apply(World.Input, World.Time.Now);
+        _input?.Invoke(World.Input);
+    };
+
+    /// <summary>One frame in which <paramref name="click"/> runs while input is sampled, like a click on a control.</summary>
+    public void Click(Action click) => Step(_ => click());
 
     /// <summary>Steps until at least <paramref name="seconds"/> more of game time have passed.</summary>
     public void RunFor(double seconds, Action<Input>? eachFrame = null)

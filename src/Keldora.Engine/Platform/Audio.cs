@@ -62,6 +62,8 @@ public sealed class AudioSource : Component
     }
 
     public bool isPlaying { get; private set; }
+    // A clip started during a frame has not yet played any of that frame's time.
+    private long _startedFrame = -1;
     public float time { get; private set; }
 
     /// <summary>Plays the clip from its start, cutting off whatever this source was playing.</summary>
@@ -70,6 +72,7 @@ public sealed class AudioSource : Component
         if (_clip is null) { World.Log.Warning($"AudioSource '{GameObject.Name}' has no clip to play"); return; }
         time = 0f;
         isPlaying = true;
+        _startedFrame = World.InFrame ? World.Time.Frame : World.Time.Frame + 1;
         World.Trace.Record("play", GameObject.Name, _clip.Name);
         World.Audio.Play(this);
     }
@@ -96,7 +99,7 @@ public sealed class AudioSource : Component
 
     internal void Advance(float dt)
     {
-        if (!isPlaying || _clip is null) return;
+        if (!isPlaying || _clip is null || World.Time.Frame == _startedFrame) return;
         time += dt;
         if (time < _clip.Length) return;
         if (loop && _clip.Length > 0) time %= _clip.Length;

@@ -56,7 +56,7 @@ public sealed class Preferences
         if (_dirty) Flush();
     }
 
-    /// <summary>Writes the store now. A failing disk is logged once per failure and retried at the next change.</summary>
+    /// <summary>Writes the store now. A failing disk is logged, and the whole store is written again at the next change.</summary>
     public void Flush()
     {
         _dirty = false;
@@ -67,7 +67,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
+            // Retried at the next change rather than every frame, so a broken disk gives one line per change.
             Warn($"Could not save preferences to {FilePath}: {e.Message}");
         }
     }

@@ -99,12 +99,10 @@ public sealed class SubtitlePageTests
     [Fact]
     public void Up_to_two_lines_make_one_page_and_more_are_split_at_the_wraps()
     {
-        const string text = "یک دو سه چهار پنج شش";
-        Assert.Equal([text], SubtitlePages.Split(text, [(0, 5), (6, 5)]));
-        // Five wrapped lines: pages of two, two and one, each cut where a line began.
-        var pages = SubtitlePages.Split(text, [(0, 2), (3, 2), (6, 2), (9, 4), (14, 3)]);
-        Assert.Equal(["یک دو", "سه چهار", "پنج"], pages.Select(p => p.Length > 0 ? p : "?").Take(2).Append(pages[2][..3]).ToArray());
-        Assert.Equal(3, pages.Count);
+        const string text = "یک دو سه چهار پنج";
+        Assert.Equal([text], SubtitlePages.Split(text, [(0, 5), (6, 11)]));
+        // Wrapped as "یک" / "دو" / "سه" / "چهار" / "پنج": pages of two, two and one line.
+        Assert.Equal(["یک دو", "سه چهار", "پنج"], SubtitlePages.Split(text, [(0, 2), (3, 2), (6, 2), (9, 4), (14, 3)]));
     }
 
     [Theory]
@@ -140,14 +138,16 @@ public sealed class DialogueScriptTests
         Assert.Contains("lines.json", e.Message);
     }
 
-    [Fact]
-    public void The_game_script_gives_every_line_a_speaker_name_and_a_Persian_text()
+    [SkippableFact]
+    public void The_game_script_loads_and_finds_its_lines_by_clip_file()
     {
-        var path = Path.Combine(Keldora.Desktop.Text.TextFonts.FindFontDirectory(), "..", "dialogue", "lines.json");
-        if (!File.Exists(path)) return; // the script is content; the loader's own tests above do not need it
+        var path = Path.Combine(Keldora.Desktop.Text.TextFonts.FindFontDirectory(), "..", DialogueScript.RelativePath);
+        Skip.IfNot(File.Exists(path), "no dialogue script in content/ yet");
         var script = DialogueScript.Load(path);
         Assert.True(script.Count > 0);
-        var line = script.ForFile("voices/auc_00.ogg") ?? script.ForFile(".\\voices\\auc_00.ogg");
-        if (line is not null) Assert.NotEqual("", line.Speaker("fa"));
+        // Clips name their files with either separator and an optional "./"; both find the same line.
+        var first = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!["lines"]![0]!["file"]!.GetValue<string>();
+        Assert.NotNull(script.ForFile(first));
+        Assert.Same(script.ForFile(first), script.ForFile("./" + first.Replace('/', '\\')));
     }
 }

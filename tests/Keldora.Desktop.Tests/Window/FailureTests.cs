@@ -1,3 +1,5 @@
+using Xunit.Abstractions;
+
 namespace Keldora.Desktop.Tests.Window;
 
 /// <summary>A missing or bad content file stops the game at once, named in one line, with a failing exit code.</summary>
@@ -39,5 +41,40 @@ public sealed class FailureTests
         var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
         Assert.True(errors.Count == 1, "expected one error line, got:\n" + run.StdErr);
         Assert.Contains(named, errors[0]);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":57")]
+    public async Task Without_a_display_the_game_says_so_in_one_line_instead_of_crashing(string display)
+    {
+        var dir = Temp();
+        var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "1"], null,
+            TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.False(run.TimedOut);
+        Assert.Equal(2, run.ExitCode);
+        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        Assert.Single(errors);
+        Assert.Contains("Could not open a window", errors[0]);
+    }
+
+    [SkippableFact]
+    public async Task An_unexpected_fault_leaves_its_trace_in_the_log_shows_a_message_and_exits_non_zero()
+    {
+        Skip.If(Display.Reason() is not null, Display.Reason());
+        var dir = Temp();
+        var data = Path.Combine(dir, "data");
+        // Not unattended, so the short message is shown (for a few seconds) before the program ends.
+        var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", data], null, TimeSpan.FromSeconds(90),
+            new Dictionary<string, string> { ["KELDORA_FAULT_AT"] = "0.5" });
+        Assert.False(run.TimedOut, "the game hung after the fault");
+        Assert.Equal(1, run.ExitCode);
+        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        Assert.Single(errors);
+        var log = Path.Combine(data, "state", "keldora.log");
+        Assert.Contains(log, errors[0]);
+        var text = File.ReadAllText(log);
+        Assert.Contains("deliberate fault", text);
+        Assert.Contains("at Keldora.Desktop.Hosting.GameHost", text);
     }
 }

@@ -9,15 +9,18 @@ public sealed record GameRun(int ExitCode, string StdErr, string? Png, bool Time
     /// <summary>The built game beside the tests (the project reference copies it here).</summary>
     public static string Program => Path.Combine(AppContext.BaseDirectory, "keldora.dll");
 
-    public static async Task<GameRun> StartAsync(IEnumerable<string> args, string? png, TimeSpan? timeout = null)
+    public static async Task<GameRun> StartAsync(IEnumerable<string> args, string? png, TimeSpan? timeout = null, IDictionary<string, string>? env = null,
+        Func<Process, Task>? whileRunning = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(120));
+        var alongside = whileRunning?.Invoke(p) ?? Task.CompletedTask;
         bool timedOut = false;
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException)
@@ -26,6 +29,7 @@ public sealed record GameRun(int ExitCode, string StdErr, string? Png, bool Time
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();
         }
+        try { await alongside; } catch (Exception e) { return new GameRun(p.ExitCode, await err + await outp + "\n(driver: " + e.Message + ")", png is not null && File.Exists(png) ? png : null, timedOut); }
         return new GameRun(p.ExitCode, await err + await outp, png is not null && File.Exists(png) ? png : null, timedOut);
     }
 
@@ -111,5 +115,41 @@ public static class Display
         var n = d.TrimStart(':').Split('.')[0];
         if (d.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{n}")) return $"DISPLAY={d} but no X server listens there";
         return null;
+    }
+}
+
+/// <summary>A real mouse on the virtual screen, through xdotool: raise the game's window and click in it.</summary>
+public static class Mouse
+{
+    public static bool Available => File.Exists("/usr/bin/xdotool");
+
+    public static async Task ClickAsync(Process game, int x, int y)
+    {
+        string? window = null;
+        // The window appears once the game has loaded; it is found by the game's process id.
+        for (int i = 0; i < 100 && window is null && !game.HasExited; i++)
+        {
+            var ids = (await Run("search", "--pid", game.Id.ToString())).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0) window = ids[^1];
+            else await Task.Delay(200);
+        }
+        if (window is null) throw new InvalidOperationException("the game's window was not found");
+        // Several games may share the screen: this one goes on top before the click.
+        await Run("windowraise", window);
+        await Run("mousemove", "--window", window, x.ToString(), y.ToString());
+        await Task.Delay(150);
+        await Run("mousedown", "1");
+        await Task.Delay(120);
+        await Run("mouseup", "1");
+    }
+
+    private static async Task<string> Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return o;
     }
 }

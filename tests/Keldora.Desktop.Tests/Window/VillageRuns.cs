@@ -18,6 +18,9 @@ public sealed class VillageRuns : IAsyncLifetime
     public Dictionary<string, GameRun> Runs { get; } = new();
     public ScreenRect StartButton { get; private set; }
 
+    /// <summary>The real mouse clicks start this long (real time) after launch, when the menu (at 7 s of game time) is up.</summary>
+    public const int MouseClickAfterMs = 12_000;
+    public const double MouseShotAt = 22;
     public const double MenuAt = 9.5, StartAt = 8, IntroShotAt = 15, SkipAt = 14, PlayShotAt = 17;
 
     public async Task InitializeAsync()
@@ -26,9 +29,15 @@ public sealed class VillageRuns : IAsyncLifetime
         if (SkipReason is not null) return;
         var doc = SceneDocument.Load(Scene!, new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly));
         var world = new World(w => doc.Build(w), new Preferences());
+        Directory.CreateDirectory(Dir);
         var start = ButtonCalling(world.Scene, "btn_start");
         var skip = ButtonCalling(world.Scene, "btn_skip_intro");
         StartButton = RectOf(start.GameObject);
+
+        // A sound device that plays into nothing (ALSA's null device), so the audio path runs here too.
+        var alsa = Path.Combine(Dir, "alsa-home");
+        Directory.CreateDirectory(alsa);
+        File.WriteAllText(Path.Combine(alsa, ".asoundrc"), "pcm.!default { type null }\n");
 
         var runs = new Dictionary<string, (string[] Args, string? Settings)>
         {
@@ -36,9 +45,10 @@ public sealed class VillageRuns : IAsyncLifetime
             ["intro"] = (["--click", $"{start.GameObject.Path}@{StartAt}"], null),
             ["intro-nosubs"] = (["--click", $"{start.GameObject.Path}@{StartAt}"], "{ \"subtitles\": false }"),
             ["play"] = (["--click", $"{start.GameObject.Path}@{StartAt}", "--click", $"{skip.GameObject.Path}@{SkipAt}"], null),
+            ["mouse"] = ([], null),
+            ["sound"] = (["--click", $"{start.GameObject.Path}@{StartAt}", "--click", $"{skip.GameObject.Path}@{SkipAt}", "--key", $"Forward@{SkipAt + 1}-{SkipAt + 2.5}"], null),
         };
-        var at = new Dictionary<string, double> { ["menu"] = MenuAt, ["intro"] = IntroShotAt, ["intro-nosubs"] = IntroShotAt, ["play"] = PlayShotAt };
-        Directory.CreateDirectory(Dir);
+        var at = new Dictionary<string, double> { ["menu"] = MenuAt, ["intro"] = IntroShotAt, ["intro-nosubs"] = IntroShotAt, ["play"] = PlayShotAt, ["sound"] = PlayShotAt + 2, ["mouse"] = MouseShotAt };
         var tasks = new Dictionary<string, Task<GameRun>>();
         foreach (var (name, (args, settings)) in runs)
         {
@@ -48,7 +58,19 @@ public sealed class VillageRuns : IAsyncLifetime
             var png = Path.Combine(Dir, name + ".png");
             tasks[name] = GameRun.StartAsync(
                 ["--width", W.ToString(), "--height", H.ToString(), "--data-dir", data, "--screenshot", png, "--after", at[name].ToString(System.Globalization.CultureInfo.InvariantCulture), .. args],
-                png, TimeSpan.FromSeconds(240));
+                png, TimeSpan.FromSeconds(240), name == "sound" ? new Dictionary<string, string> { ["HOME"] = alsa } : null,
+                name == "mouse" && Mouse.Available ? async p =>
+                {
+                    // Three clicks two seconds apart, so a slow machine whose menu came late still gets one;
+                    // once the game has started, the start screen and the intro take the further ones.
+                    var c = StartButton.Center;
+                    await Task.Delay(MouseClickAfterMs);
+                    for (int i = 0; i < 3 && !p.HasExited; i++)
+                    {
+                        await Mouse.ClickAsync(p, (int)c.X, (int)c.Y);
+                        await Task.Delay(2000);
+                    }
+                } : null);
         }
         await Task.WhenAll(tasks.Values);
         foreach (var (k, t) in tasks) Runs[k] = t.Result;

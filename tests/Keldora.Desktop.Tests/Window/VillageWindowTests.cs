@@ -46,4 +46,28 @@ public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper ou
         // The view is of the world: many colours across its middle.
         Assert.True(play.Colours(0, VillageRuns.H / 4, VillageRuns.W, VillageRuns.H / 2) > 60, "the village view is nearly flat");
     }
+
+    [SkippableFact]
+    public void With_a_sound_device_the_voices_music_and_steps_play_without_a_complaint()
+    {
+        ShotOf("sound");
+        var err = village.Runs["sound"].StdErr;
+        Assert.DoesNotContain("Audio device not available", err);
+        Assert.DoesNotContain("Could not play sound file", err);
+        Assert.DoesNotContain("error:", err);
+    }
+
+    /// <summary>A real mouse click (through the X server) on the menu's start button starts the game, as the scripted click does.</summary>
+    [SkippableFact]
+    public void A_mouse_click_on_the_start_button_starts_the_game()
+    {
+        Skip.IfNot(Mouse.Available, "xdotool is not installed (.ci/run installs it)");
+        var clicked = ShotOf("mouse");
+        var menu = ShotOf("menu");
+        var intro = ShotOf("intro");
+        // The intro's picture fills the upper middle of the screen: the clicked run shows it, the menu does not.
+        int x = VillageRuns.W / 4, y = VillageRuns.H / 8, w = VillageRuns.W / 2, h = VillageRuns.H / 2;
+        float toIntro = clicked.Difference(intro, x, y, w, h), toMenu = clicked.Difference(menu, x, y, w, h);
+        Assert.True(toIntro < toMenu / 2, $"after the click the screen is not the intro (difference to the intro {toIntro:0.0}, to the menu {toMenu:0.0}):\n{village.Runs["mouse"].StdErr}");
+    }
 }

@@ -14,7 +14,7 @@ public class FrameTests
         protected override void Update()
         {
             Journal!.Add($"{Label}.update");
-            if (World.Time.Frame == 1 && Label == "a") StartSequence(Seq());
+            if (World.Time.Frame == 1 && Label == "a") { StartSequence(Seq()); CallAfter("Delayed", 0.05f); }
         }
         private IEnumerator Seq()
         {
@@ -45,7 +45,6 @@ public class FrameTests
         });
         var host = new HeadlessHost(world, 0.1f);
         host.Step();
-        world.Scene.Roots[0].GetComponent<Order>()!.CallAfter("Delayed", 0.05f);
         host.Step();
         world.Scene.Find("late")!.SetActive(true);
         host.Step();

@@ -9,6 +9,16 @@ public class SchedulingTests
     {
         public readonly List<string> Journal = new();
         public float WaitLength = 1f;
+        private readonly List<Action> _next = new();
+
+        /// <summary>Runs the action inside the next frame's frame call, as game code would.</summary>
+        public void InNextFrame(Action a) => _next.Add(a);
+
+        protected override void Update()
+        {
+            foreach (var a in _next) a();
+            _next.Clear();
+        }
 
         public IEnumerator Steps()
         {
@@ -42,9 +52,12 @@ public class SchedulingTests
     public void FirstStepRunsInsideTheCallerAndWaitsResumeOnTheFirstFramePastThem()
     {
         var (_, seq, host) = Make(0.1f);
+        seq.InNextFrame(() =>
+        {
+            seq.StartSequence(seq.Steps());
+            Assert.Equal(new[] { "a@1" }, seq.Journal);
+        });
         host.Step(); // frame 1, t = 0.1
-        seq.StartSequence(seq.Steps());
-        Assert.Equal(new[] { "a@1" }, seq.Journal);
         // 1 s from t = 0.1 is reached at t = 1.1, frame 11 — not frame 10, despite float sums of 0.1.
         host.RunFor(0.9);
         Assert.Equal(new[] { "a@1" }, seq.Journal);
@@ -62,8 +75,7 @@ public class SchedulingTests
     {
         var (_, seq, host) = Make(0.1f);
         seq.WaitLength = wait;
-        host.Step();
-        seq.StartSequence(seq.Steps());
+        seq.InNextFrame(() => seq.StartSequence(seq.Steps()));
         host.RunFor(1);
         Assert.Equal($"b@{resumeFrame}", seq.Journal[1]);
     }
@@ -72,9 +84,8 @@ public class SchedulingTests
     public void StopByNameLeavesDirectRunsAlone()
     {
         var (_, seq, host) = Make(0.1f);
+        seq.InNextFrame(() => { seq.StartSequence("Forever"); seq.StartSequence(seq.Forever()); });
         host.Step();
-        seq.StartSequence("Forever");
-        seq.StartSequence(seq.Forever());
         Assert.Equal(2, seq.Journal.Count);
         seq.StopSequence("Forever");
         host.RunFor(1.05);
@@ -86,9 +97,7 @@ public class SchedulingTests
     public void DelayedCallsComeOnTimeAndNeverInTheFrameThatAskedForThem()
     {
         var (_, seq, host) = Make(0.1f);
-        host.Step();
-        seq.CallAfter("Later", 0.5f);
-        seq.CallAfter("Later", 0f);
+        seq.InNextFrame(() => { seq.CallAfter("Later", 0.5f); seq.CallAfter("Later", 0f); });
         host.RunFor(1);
         Assert.Equal(new[] { "later@2", "later@6" }, seq.Journal);
         Assert.Throws<MissingMethodException>(() => seq.CallAfter("NoSuchMethod", 1f));
@@ -98,12 +107,25 @@ public class SchedulingTests
     public void HidingAnObjectEndsItsSequencesButNotItsDelayedCalls()
     {
         var (_, seq, host) = Make(0.1f);
+        seq.InNextFrame(() => { seq.StartSequence(seq.Forever()); seq.CallAfter("Later", 0.5f); });
         host.Step();
-        seq.StartSequence(seq.Forever());
-        seq.CallAfter("Later", 0.5f);
         seq.GameObject.SetActive(false);
         host.RunFor(2);
         Assert.Equal(new[] { "tick@1", "later@6" }, seq.Journal);
+    }
+
+    [Fact]
+    public void WaitsBegunBetweenFramesCountFromTheFrameTheInputBelongsTo()
+    {
+        // A click is handled while the host samples input, before the frame's clock advances.
+        var (_, seq, host) = Make(0.1f);
+        host.Step(); // frame 1, t = 0.1
+        seq.StartSequence(seq.Steps());
+        seq.CallAfter("Later", 0.5f);
+        Assert.Equal(new[] { "a@1" }, seq.Journal);
+        host.RunFor(2);
+        // The click belongs to frame 2 (t = 0.2): 1 s later is t = 1.2, frame 12; 0.5 s is frame 7.
+        Assert.Equal(new[] { "a@1", "later@7", "b@12", "c@13" }, seq.Journal);
     }
 
     private sealed class Silent : Behaviour

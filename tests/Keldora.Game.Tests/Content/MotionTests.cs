@@ -101,7 +101,7 @@ public class MotionTests
         { 8, "Father", 1.3f }, { 9, "DogPlace", 0.35f }, { 10, "dor_sheri", 1.1f }, { 11, "Docter", 1.3f },
         { 12, "but_make", 0.2f }, { 12, "Mahlul1", 0.15f }, { 12, "but_1_u", 0f }, { 12, "but_3_d", 0f },
         { 13, "Manije", 1.3f }, { 14, "Manije", 1.4f }, { 15, "Truck", 1.0f }, { 16, "Truck", 1.0f },
-        { 17, "Groom", 1.2f }, { 17, "Rahim", 1.2f }, { 18, "Bride", 1.4f }, { 18, "Groom", 1.4f }, { 19, "Guest1", 1.3f },
+        { 17, "Groom", 1.2f }, { 17, "Rahim", 1.2f }, { 18, "Bride", 1.4f }, { 18, "Groom", 1.4f }, { 19, "Guest0", 1.3f },
         { 20, "Rahim", 1.3f },
     };
 
@@ -116,10 +116,12 @@ public class MotionTests
         if (slot is 15 or 16) { fps.obj[25].SetActive(false); fps.obj[26].SetActive(true); }
         if (slot >= 17) foreach (var i in new[] { 35, 36, 37 }) fps.obj[i].SetActive(true);
         if (slot == 9) fps.obj[11].Transform.Position = fps.obj[10].Transform.Position;
-        new HeadlessHost(w, 0.1f).Step();
+        // Shirin is talked to through her door once the key has opened it.
+        if (slot == 7) fps.anim[4].SetBool("open", true);
+        new HeadlessHost(w, 0.1f).RunFor(1.5);
 
         var cam = fps.obj_cam[slot].GetComponent<Camera>()!;
-        var thing = Village.Named(w.Scene, subject).Single();
+        var thing = Village.Thing(w.Scene, subject);
         var focus = thing.Transform.Position + new Vector3(0, height, 0);
         if (thing.GetComponent<Collider>() is { } c && height == 0) focus = c.Transform.TransformPoint(c.center);
         var eye = cam.Transform.Position;
@@ -131,5 +133,39 @@ public class MotionTests
         if (w.Scene.Physics.Raycast(eye, to, dist, out var hit, hitTriggers: false) && hit.distance < dist - 0.6f)
             Assert.True(Village.IsWithin(hit.gameObject!, thing) || Village.IsWithin(thing, hit.gameObject!),
                 $"camera {slot}: {hit.gameObject!.Path} stands between it and {subject}");
+        // What is drawn counts too, colliders or not: a parapet or a crown of leaves hides as well as a wall.
+        var inWay = DrawnBetween(w.Scene, eye, focus, thing);
+        Assert.True(inWay is null, $"camera {slot}: {inWay} is drawn between it and {subject}");
+    }
+
+    /// <summary>The first renderer (outside the subject) that the line of sight passes through, by its shape.</summary>
+    private static string? DrawnBetween(Scene scene, Vector3 eye, Vector3 focus, GameObject subject)
+    {
+        var renderers = scene.AllComponents.OfType<MeshRenderer>()
+            .Where(r => r.enabled && r.GameObject.ActiveInHierarchy && !Village.IsWithin(r.GameObject, subject) && r.shape != Shape.Plane)
+            .Select(r => (r, Matrix4x4.Invert(r.Transform.WorldMatrix, out var inv) ? inv : Matrix4x4.Identity))
+            .ToList();
+        var dir = focus - eye;
+        float len = dir.Length();
+        for (float s = 0.2f; s < len - 0.4f; s += 0.04f)
+        {
+            var p = eye + dir * (s / len);
+            foreach (var (r, inv) in renderers)
+                if (Inside(r, Vector3.Transform(p, inv))) return r.GameObject.Path;
+        }
+        return null;
+    }
+
+    private static bool Inside(MeshRenderer r, Vector3 q)
+    {
+        float rr = q.X * q.X + q.Z * q.Z;
+        return r.shape switch
+        {
+            Shape.Sphere => rr + q.Y * q.Y <= 0.25f,
+            Shape.Cylinder => MathF.Abs(q.Y) <= 0.5f && rr <= 0.25f,
+            Shape.Cone => MathF.Abs(q.Y) <= 0.5f && rr <= 0.25f * (0.5f - q.Y) * (0.5f - q.Y),
+            Shape.Mesh when r.mesh is "dome" or "hill" => q.Y >= 0 && q.Y <= 1 && rr <= 0.25f * (1 - q.Y),
+            _ => MathF.Abs(q.X) <= 0.5f && MathF.Abs(q.Y) <= 0.5f && MathF.Abs(q.Z) <= 0.5f,
+        };
     }
 }

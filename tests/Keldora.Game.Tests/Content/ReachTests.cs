@@ -28,7 +28,8 @@ public class ReachTests : IClassFixture<OpenVillage>
     [MemberData(nameof(Usable))]
     public void Usable_thing_is_tagged_and_within_reach_of_walkable_ground(string name)
     {
-        var things = Village.Named(_v.Scene, name).Where(o => o.ActiveInHierarchy).ToList();
+        // A yard may carry its owner's name as a grouping of parts; the thing itself has a tag or a collider.
+        var things = Village.Named(_v.Scene, name).Where(o => o.ActiveInHierarchy && (o.Tag == "with_hand" || o.GetComponent<Collider>() is not null)).ToList();
         Assert.NotEmpty(things);
         foreach (var thing in things)
         {
@@ -61,7 +62,7 @@ public class ReachTests : IClassFixture<OpenVillage>
     public void Usable_parts_carry_no_tag_so_the_name_that_is_hit_is_the_things_own()
     {
         foreach (var name in UsableNames)
-            foreach (var thing in Village.Named(_v.Scene, name))
+            foreach (var thing in Village.Named(_v.Scene, name).Where(o => o.Tag == "with_hand"))
                 foreach (var part in thing.Transform.Children.SelectMany(c => Descendants(c.GameObject)))
                     Assert.False(part.Tag == "with_hand" || part.GetComponent<Collider>() is not null,
                         $"{part.Path} inside {name} would answer the look ray with its own name");
@@ -86,7 +87,7 @@ public class ReachTests : IClassFixture<OpenVillage>
         // With the bridge down the walnut tree's bank is there, and still nobody walks into the water.
         Assert.Contains(_v.Town.Points, p => p.Z > 50);
         Assert.DoesNotContain(_v.Town.Points, p => p.Y < -0.2f);
-        Assert.True(_v.Town.Contains(Village.Named(_v.Scene, "place_hafari").Single().Transform.Position, 1.5f));
+        Assert.True(_v.Town.Contains(Village.Thing(_v.Scene, "place_hafari").Transform.Position, 1.5f));
     }
 
     [Fact]
@@ -100,8 +101,8 @@ public class ReachTests : IClassFixture<OpenVillage>
         {
             var chained = Walkable.From(_v.Scene, lane, 36, 47, -13, 0);
             Assert.Null(chained.Reaches(key, g => g == fps.obj[8]));
-            Assert.NotNull(chained.Reaches(Village.Named(_v.Scene, "dog").Single().GetComponent<Collider>()!, g => g.Name == "dog"));
-            Assert.NotNull(chained.Reaches(Village.Named(_v.Scene, "parch").Single().GetComponent<Collider>()!, g => g.Name == "parch"));
+            Assert.NotNull(chained.Reaches(Village.Thing(_v.Scene, "dog").GetComponent<Collider>()!, g => g.Name == "dog"));
+            Assert.NotNull(chained.Reaches(Village.Thing(_v.Scene, "parch").GetComponent<Collider>()!, g => g.Name == "parch"));
         }
         finally { fps.obj[6].SetActive(false); }
         Assert.NotNull(_v.Town.Reaches(key, g => g == fps.obj[8]));
@@ -114,7 +115,7 @@ public class ReachTests : IClassFixture<OpenVillage>
         foreach (var i in new[] { 9, 28 })
             Assert.True(_v.Town.Contains(fps.obj[i].Transform.Position, 0.4f), $"obj[{i}] at {fps.obj[i].Transform.Position.F()}");
         // The father faces the player put before him.
-        var father = Village.Named(_v.Scene, "Father").Single().Transform;
+        var father = Village.Thing(_v.Scene, "Father").Transform;
         var toMarker = fps.obj[9].Transform.Position - father.Position;
         Assert.InRange(new Vector2(toMarker.X, toMarker.Z).Length(), 0.8f, 2.0f);
         Assert.True(Vector3.Dot(Vector3.Normalize(toMarker with { Y = 0 }), father.Forward) > 0.8f);

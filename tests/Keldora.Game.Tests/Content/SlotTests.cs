@@ -93,9 +93,9 @@ public class SlotTests
         Assert.Equal("Pir", fps.obj[34].Name);
         Assert.Equal("key", fps.obj[8].Name);
         Assert.Equal("place_hafari", fps.obj[5].Name);
-        Assert.True(Village.IsWithin(fps.obj[2], Village.Named(w.Scene, "placewatervalue").Single()));
-        foreach (var i in new[] { 16, 15, 14, 20 }) Assert.True(Village.IsWithin(fps.obj[i], Village.Named(w.Scene, "Mahlul1").Single()), $"obj[{i}]");
-        foreach (var i in new[] { 19, 18, 17, 21 }) Assert.True(Village.IsWithin(fps.obj[i], Village.Named(w.Scene, "Mahlul2").Single()), $"obj[{i}]");
+        Assert.True(Village.IsWithin(fps.obj[2], Village.Thing(w.Scene, "placewatervalue")));
+        foreach (var i in new[] { 16, 15, 14, 20 }) Assert.True(Village.IsWithin(fps.obj[i], Village.Thing(w.Scene, "Mahlul1")), $"obj[{i}]");
+        foreach (var i in new[] { 19, 18, 17, 21 }) Assert.True(Village.IsWithin(fps.obj[i], Village.Thing(w.Scene, "Mahlul2")), $"obj[{i}]");
         Assert.True(fps.obj[20].GetComponent<MeshRenderer>()!.enabled);
         Assert.True(fps.obj[21].GetComponent<MeshRenderer>()!.enabled);
         Assert.True(Village.IsWithin(fps.obj[29], fps.cam_player!.GameObject), "the rifle is in the player's view");

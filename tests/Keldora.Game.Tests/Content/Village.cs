@@ -27,6 +27,13 @@ internal static class Village
 
     public static IEnumerable<GameObject> Named(Scene s, string name) => s.AllObjects().Where(o => o.Name == name);
 
+    /// <summary>The one thing of that name that is more than a grouping of parts (a villager, not his yard).</summary>
+    public static GameObject Thing(Scene s, string name)
+    {
+        var all = Named(s, name).ToList();
+        return all.Count == 1 ? all[0] : all.Single(o => o.Components.Count > 0);
+    }
+
     public static bool IsWithin(GameObject o, GameObject root)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)

@@ -43,4 +43,13 @@ public class LinksTests
         Assert.DoesNotContain(" ", body);
         Assert.Equal(Main.MailBody, Uri.UnescapeDataString(body));
     }
+
+    [Fact]
+    public void TheReviewControlOpensTheStoreAppsCommentPageForThisGame()
+    {
+        using var story = Story.Create(0.1f, s => s.Create("Review").AddComponent<MyketReview>());
+        story.Host.Step();
+        story.Host.Click(MyketReview.OpenReview);
+        Assert.Equal(new[] { "myket://comment?id=" + story.World.App.PackageId }, story.World.App.OpenedUrls);
+    }
 }

@@ -22,7 +22,7 @@ public class MainTests
         story.Frame();
         double start = story.Host.Now;
         story.Host.RunFor(8);
-        story.Main.btn_start();
+        story.Host.Click(story.Main.btn_start);
         double pressed = story.Host.Now;
         story.Host.RunFor(50);
 
@@ -45,13 +45,14 @@ public class MainTests
     {
         using var story = Story.Create(("showLogo", 1), ("talk_pir", 1), ("intMony", 300));
         story.Frame();
+        Assert.True(story.Main.obj[1].ActiveSelf);
+        story.Host.Click(story.Main.btn_start);
         double start = story.Host.Now;
-        story.Main.btn_start();
         story.Host.RunFor(50);
 
         Assert.Equal(new[]
         {
-            "0 show menu_1", "0 show menu_5",
+            "0 show menu_5",
             "5 hide menu_7", "5 show menu_6", "5 canMove Player true", "5 hide menu_1",
         }, Timeline(story, start, "menu_0", "menu_1", "menu_5", "menu_6", "menu_7", "menu_14", "Narrator"));
         Assert.Equal(0, Hints(story));
@@ -65,9 +66,8 @@ public class MainTests
         story.Main.btn_start();
         story.Host.RunFor(15);
         Assert.True(story.Narrator.isPlaying);
+        story.Host.Click(story.Main.btn_skip_intro);
         double skipped = story.Host.Now;
-
-        story.Main.btn_skip_intro();
         Assert.False(story.Narrator.isPlaying);
         story.Host.RunFor(40);
 

@@ -68,10 +68,10 @@ public class MoneyTests
     {
         using var story = Story.Create(("talk_pir", 1));
         story.Frame();
+        story.Host.Click(story.Fps.takeMony);
         double t0 = story.Host.Now;
-        story.Fps.takeMony();
-        story.Host.RunFor(1);
-        story.Fps.takeMony();
+        story.Host.RunFor(0.9);
+        story.Host.Click(story.Fps.takeMony);
         story.Host.RunFor(6);
 
         var notice = story.World.Trace.Entries.Where(e => e.Subject == "ui_13" && e.Time >= t0).Select(e => (e.Kind, Math.Round(e.Time - t0, 3)));

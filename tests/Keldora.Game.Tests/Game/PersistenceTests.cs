@@ -103,8 +103,8 @@ public class PersistenceTests
     {
         using var story = Story.Create();
         story.Frame();
+        story.Host.Click(() => story.Fps.StartSequence(story.Fps.saveGame()));
         double t0 = story.Host.Now;
-        story.Fps.StartSequence(story.Fps.saveGame());
         story.Host.RunFor(6);
 
         var notice = story.World.Trace.Entries.Where(e => e.Subject == "ui_14" && e.Time >= t0).Select(e => (e.Kind, Math.Round(e.Time - t0, 3))).ToList();
@@ -193,8 +193,8 @@ public class PersistenceTests
     {
         using var fresh = Story.Create();
         fresh.Frame();
+        fresh.Host.Click(fresh.Fps.afterLoad);
         double t0 = fresh.Host.Now;
-        fresh.Fps.afterLoad();
         fresh.Host.RunFor(8);
         var hints = fresh.World.Trace.Entries.Where(e => e is { Kind: "play", Detail: "auc_23" }).ToList();
         Assert.Equal(5.0, Math.Round(Assert.Single(hints).Time - t0, 3));
