@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 using SkiaSharp;
 using HbFont = HarfBuzzSharp.Font;
@@ -17,7 +18,12 @@ public sealed class TextFont : IDisposable
     private TextFont(string name, byte[] data)
     {
         Name = name;
-        using (var blob = Blob.FromStream(new MemoryStream(data, writable: false)))
+        // The face must read font bytes that outlive it: a blob over a managed stream leaves HarfBuzz
+        // pointing at memory the collector may move or free, so the bytes are copied to native memory
+        // that the blob frees when HarfBuzz lets go of it.
+        var native = Marshal.AllocHGlobal(data.Length);
+        Marshal.Copy(data, 0, native, data.Length);
+        using (var blob = new Blob(native, data.Length, MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(native)))
         {
             _face = new Face(blob, 0);
         }

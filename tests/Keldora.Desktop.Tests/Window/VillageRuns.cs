@@ -17,6 +17,8 @@ public sealed class VillageRuns : IAsyncLifetime
     public string? Scene { get; } = ContentLocator.FindDefaultScene();
     public Dictionary<string, GameRun> Runs { get; } = new();
     public ScreenRect StartButton { get; private set; }
+    /// <summary>The clip of the looping source that starts with the scene (the village music), if any.</summary>
+    public string? Music { get; private set; }
 
     /// <summary>The real mouse clicks start this long (real time) after launch, when the menu (at 7 s of game time) is up.</summary>
     public const int MouseClickAfterMs = 12_000;
@@ -33,6 +35,7 @@ public sealed class VillageRuns : IAsyncLifetime
         var start = ButtonCalling(world.Scene, "btn_start");
         var skip = ButtonCalling(world.Scene, "btn_skip_intro");
         StartButton = RectOf(start.GameObject);
+        Music = world.Scene.AudioSources.FirstOrDefault(a => a.playOnAwake && a.loop)?.clip?.Name;
 
         // A sound device that plays into nothing (ALSA's null device), so the audio path runs here too.
         var alsa = Path.Combine(Dir, "alsa-home");

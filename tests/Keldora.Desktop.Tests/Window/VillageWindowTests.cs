@@ -55,6 +55,10 @@ public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper ou
         Assert.DoesNotContain("Audio device not available", err);
         Assert.DoesNotContain("Could not play sound file", err);
         Assert.DoesNotContain("error:", err);
+        // The music that starts with the scene still sounds in play: a new scene's sources keep their voices.
+        var sounding = err.Split('\n').LastOrDefault(l => l.Contains("sounding:"));
+        Assert.NotNull(sounding);
+        if (village.Music is { } music) Assert.Contains(music, sounding);
     }
 
     /// <summary>A real mouse click (through the X server) on the menu's start button starts the game, as the scripted click does.</summary>
