@@ -205,6 +205,7 @@ public sealed class GameHost : IDisposable
             _frameDt = dt;
             _world.Step(dt, _feedInput ??= () => FeedInput(_frameDt));
             _audio?.Update();
+            _screenAwake.Tick(_world.App.KeepScreenAwake, Raylib.GetTime());
             if (_world.App.QuitRequested) return 0;
 
             bool shoot = _o.ScreenshotPath is not null && _world.Time.Now >= _o.ScreenshotAfter;
@@ -240,6 +241,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Samples pointers, devices and the scripted presses into the input layer, before the world's step.</summary>
+    private readonly Native.ScreenAwake _screenAwake = new();
     private float _frameDt;
     private Action? _feedInput;
 
@@ -431,6 +433,7 @@ public sealed class GameHost : IDisposable
         _uiTextures?.Dispose();
         _audio?.Dispose();
         _fonts?.Dispose();
+        _screenAwake.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         if (_windowOpen) { Raylib.CloseWindow(); _windowOpen = false; }
     }

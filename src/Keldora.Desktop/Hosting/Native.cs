@@ -14,6 +14,8 @@ internal static partial class Native
 
     [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string? name);
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6", EntryPoint = "XResetScreenSaver")] private static partial int XResetScreenSaver(IntPtr display);
+    [LibraryImport("libX11.so.6", EntryPoint = "XFlush")] private static partial int XFlush(IntPtr display);
 
     /// <summary>
     /// Why no window can be opened, or null when one can. The window library crashes the process when
@@ -58,6 +60,39 @@ internal static partial class Native
         {
             if (saved >= 0) { Dup2(saved, 2); Close(saved); }
             if (devnull >= 0) Close(devnull);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the X screen saver from starting while the game asks for the screen to stay awake: its idle
+    /// timer is reset now and then over a connection of our own. Nothing happens where there is no X.
+    /// </summary>
+    internal sealed class ScreenAwake : IDisposable
+    {
+        private const double Every = 20.0;
+        private IntPtr _display;
+        private bool _tried;
+        private double _last = double.NegativeInfinity;
+
+        public void Tick(bool wanted, double now)
+        {
+            if (!wanted || now - _last < Every) return;
+            _last = now;
+            if (!_tried)
+            {
+                _tried = true;
+                try { if (OperatingSystem.IsLinux()) _display = XOpenDisplay(null); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _display = IntPtr.Zero; }
+            }
+            if (_display == IntPtr.Zero) return;
+            XResetScreenSaver(_display);
+            XFlush(_display);
+        }
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero) XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 }
