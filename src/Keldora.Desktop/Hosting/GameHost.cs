@@ -148,9 +148,14 @@ public sealed class GameHost : IDisposable
         _subtitleRenderer = new SubtitleRenderer(_text, _uiTextures);
         _interaction.Warn = log.Warning;
 
+        AppSettings appSettings;
+        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json")); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
+
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
         {
             Audio = device,
+            Settings = appSettings,
             UrlOpener = new SystemUrlOpener(),
             LogSinks = sinks,
         });

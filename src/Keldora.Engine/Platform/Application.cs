@@ -9,6 +9,39 @@ public sealed class AppSettings
     public Dictionary<string, string> Values { get; init; } = new();
 
     public string Get(string key, string fallback) => Values.TryGetValue(key, out var v) ? v : fallback;
+
+    /// <summary>
+    /// Reads settings from a JSON object of strings: "packageId", "storeScheme", and any other key kept as
+    /// a value. A missing file gives the defaults; a bad one is refused with the file and key named.
+    /// </summary>
+    public static AppSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new AppSettings();
+        System.Text.Json.JsonDocument doc;
+        try
+        {
+            doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (System.Text.Json.JsonException e) { throw new InvalidDataException($"{path}: not valid JSON ({e.Message})", e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new InvalidDataException($"{path}: expected an object of settings");
+            var values = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != System.Text.Json.JsonValueKind.String) throw new InvalidDataException($"{path}: setting \"{p.Name}\" must be a string");
+                values[p.Name] = p.Value.GetString()!;
+            }
+            var defaults = new AppSettings();
+            return new AppSettings
+            {
+                PackageId = values.Remove("packageId", out var id) && id.Length > 0 ? id : defaults.PackageId,
+                StoreScheme = values.Remove("storeScheme", out var scheme) && scheme.Length > 0 ? scheme : defaults.StoreScheme,
+                Values = values,
+            };
+        }
+    }
 }
 
 public interface IUrlOpener

@@ -76,4 +76,40 @@ public class ServicesTests
         Assert.Equal(1f, child.Transform.Forward.Z, 4);
         Assert.Equal(0f, child.Transform.EulerAngles.Y, 3);
     }
+
+    [Theory]
+    [InlineData("{ \"packageId\": \"ir.example.x\", \"links.site\": \"https://example.org\" }", "ir.example.x", "https://example.org")]
+    [InlineData("// comments and trailing commas are fine\n{ \"links.site\": \"https://a.example\", }", "ir.keldora.game", "https://a.example")]
+    [InlineData(null, "ir.keldora.game", "fallback")]
+    public void SettingsComeFromTheirFileOrTheDefaults(string? json, string package, string site)
+    {
+        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.json");
+            if (json is not null) File.WriteAllText(path, json);
+            var s = AppSettings.Load(path);
+            Assert.Equal(package, s.PackageId);
+            Assert.Equal(site, s.Get("links.site", "fallback"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("{ \"packageId\": 7 }", "setting \"packageId\" must be a string")]
+    [InlineData("[1]", "expected an object")]
+    [InlineData("{ \"a\": ", "not valid JSON")]
+    public void ABadSettingsFileIsRefusedWithItsNameAndTheFault(string json, string fragment)
+    {
+        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.json");
+            File.WriteAllText(path, json);
+            var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
+            Assert.StartsWith(path + ": ", e.Message);
+            Assert.Contains(fragment, e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
