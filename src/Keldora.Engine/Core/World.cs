@@ -112,8 +112,6 @@ public sealed class World
         }
     }
 
-    internal void RaiseFirstSceneLoaded() => SceneLoaded?.Invoke(Scene);
-
     /// <summary>Runs one operation of a behaviour; a fault stops only that operation.</summary>
     internal void Guard(Behaviour owner, string what, Action action)
     {
