@@ -9,6 +9,8 @@ from scenelib import Obj, box, cyl, sphere, cone, group
 
 SKIN = "#d7a27c"
 SKIN_DARK = "#b98560"
+HAIR = "#2e2219"
+EYE = "#1a1411"
 
 
 def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider=True, active=True, moving=None):
@@ -38,7 +40,8 @@ def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider
     head = body.add(group("Head", (0, torso_h, 0)))
     head.add(box("Neck", (0, 0.04, 0), (0.12, 0.1, 0.12), skin))
     if look.get("scarf"):
-        head.add(sphere("Scarf", (0, 0.15, -0.015), (0.3, 0.32, 0.3), look["scarf"]))
+        # Long enough to hide the neck, so it reads as a scarf tied under the chin, not as hair.
+        head.add(sphere("Scarf", (0, 0.12, -0.015), (0.3, 0.38, 0.3), look["scarf"]))
         head.add(sphere("Face", (0, 0.14, 0.05), (0.22, 0.26, 0.22), skin))
     else:
         head.add(sphere("Face", (0, 0.16, 0), (0.26, 0.29, 0.26), skin))
@@ -53,8 +56,10 @@ def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider
             head.add(sphere("Hat", (0, 0.2, -0.03), (0.26, 0.22, 0.26), hat))
     if look.get("beard"):
         head.add(box("Beard", (0, 0.05, 0.1), (0.17, 0.11, 0.08), look["beard"]))
+    face(head, look)
     if look.get("glasses"):
-        head.add(box("Glasses", (0, 0.19, 0.13), (0.2, 0.03, 0.02), look["glasses"]))
+        # The rims under the eyes: with the brows above they read as spectacles, and the eyes still show.
+        head.add(box("Glasses", (0, 0.164, 0.124), (0.2, 0.012, 0.02), look["glasses"]))
 
     for side, x in (("L", -0.29), ("R", 0.29)):
         arm = body.add(group("Arm" + side, (x, 0.57, 0)))
@@ -84,6 +89,48 @@ def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider
     elif prop == "stick":
         hand_r.add(cyl("Staff", (0, -0.45, 0.05), (0.04, 1.6, 0.04), "#6b4a2a"))
     return root
+
+
+def shade(colour, k):
+    """"#rrggbb" with each channel scaled by k."""
+    r, g, b = (int(colour[i:i + 2], 16) for i in (1, 3, 5))
+    return "#%02x%02x%02x" % tuple(min(255, round(c * k)) for c in (r, g, b))
+
+
+def hair_colour(look):
+    """The colour of a man's brows and moustache: his beard, else the hair under his cap."""
+    if look.get("beard"):
+        return look["beard"]
+    if look.get("hat_shape") == "hair" and look.get("hat"):
+        return look["hat"]
+    return HAIR
+
+
+def face(head, look):
+    """Eyes, brows and nose on the front of the head (+Z), so a player can tell where someone looks; a man
+    gets a moustache, a woman a scarf edge round her face. The parts sit on the face sphere's surface and
+    move with the head; they carry no colliders, so the look ray still reports the person."""
+    if look.get("scarf"):
+        # The smaller face sphere a scarf leaves open: centre (0, 0.14, 0.05), radii 0.11 / 0.13.
+        eye_y, eye_x, eye_z, brow_y, brow_z, nose = 0.17, 0.045, 0.145, 0.2, 0.14, (0.14, 0.16)
+        brows = HAIR
+    else:
+        # The bare head: centre (0, 0.16, 0), radii 0.13 / 0.145.
+        eye_y, eye_x, eye_z, brow_y, brow_z, nose = 0.19, 0.055, 0.115, 0.222, 0.108, (0.16, 0.13)
+        brows = hair_colour(look)
+    for side, sx in (("L", -1), ("R", 1)):
+        head.add(sphere("Eye" + side, (sx * eye_x, eye_y, eye_z), (0.042, 0.038, 0.03), EYE))
+        head.add(box("Brow" + side, (sx * eye_x, brow_y, brow_z), (0.065, 0.016, 0.02), brows, rot=(0, sx * 20, 0)))
+    # A shade darker than the skin, so the nose reads against the face under flat light.
+    head.add(box("Nose", (0, nose[0], nose[1]), (0.035, 0.055, 0.045), shade(look.get("skin", SKIN), 0.85)))
+    if look.get("scarf"):
+        scarf = look["scarf"]
+        # The scarf's edge drawn forward over the forehead and down both cheeks, framing the face.
+        head.add(box("ScarfBrim", (0, 0.25, 0.09), (0.24, 0.045, 0.1), scarf, rot=(-10, 0, 0)))
+        for side, sx in (("L", -1), ("R", 1)):
+            head.add(box("ScarfSide" + side, (sx * 0.118, 0.13, 0.07), (0.04, 0.24, 0.12), scarf))
+    else:
+        head.add(box("Moustache", (0, 0.118, 0.118), (0.11, 0.024, 0.03), hair_colour(look)))
 
 
 def posed(name, look, pose, pos, yaw, tag=None, collider=True, active=True):

@@ -43,7 +43,7 @@ public sealed class DesktopSettings
             Language = language;
             return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             return $"Settings file {FilePath} is unreadable ({e.Message}); using the defaults";
         }

@@ -118,6 +118,11 @@ public sealed class GameHost : IDisposable
         _settings = new DesktopSettings(Path.Combine(paths.DataDir, DesktopSettings.FileName));
         if (_settings.Load() is { } settingsWarning) log.Warning(settingsWarning);
 
+        // Content is checked before a window opens, so a bad file never leaves one behind.
+        AppSettings appSettings;
+        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json")); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
+
         if (Native.NoDisplayReason() is { } noDisplay) throw new StartupException("Could not open a window: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
@@ -147,10 +152,6 @@ public sealed class GameHost : IDisposable
         _ui = new UiRenderer(_text, _uiTextures);
         _subtitleRenderer = new SubtitleRenderer(_text, _uiTextures);
         _interaction.Warn = log.Warning;
-
-        AppSettings appSettings;
-        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json")); }
-        catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
 
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
         {
@@ -216,9 +217,9 @@ public sealed class GameHost : IDisposable
             bool shoot = _o.ScreenshotPath is not null && _world.Time.Now >= _o.ScreenshotAfter;
             Raylib.BeginDrawing();
             DrawFrame();
-            if (shoot) SaveScreenshot(_o.ScreenshotPath!);
+            bool saved = !shoot || TrySaveScreenshot(_o.ScreenshotPath!);
             Raylib.EndDrawing();
-            if (shoot) return 0;
+            if (shoot) return saved ? 0 : 2;
             if (_o.QuitAfter is { } q && _world.Time.Now >= q) return 0;
         }
     }
@@ -385,6 +386,17 @@ public sealed class GameHost : IDisposable
         float x = (w - panel.Width) / 2f, y = h * 0.12f;
         Raylib.DrawTexture(panel, (int)x, (int)y, Color.White);
         Raylib.DrawTexture(tex, (int)(x + pad - raster.OriginX), (int)(y + pad / 2 - raster.OriginY), Color.White);
+    }
+
+    private bool TrySaveScreenshot(string path)
+    {
+        try { SaveScreenshot(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            try { File.Delete(path + ".tmp"); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
+            return false;
+        }
     }
 
     private static unsafe void SaveScreenshot(string path)

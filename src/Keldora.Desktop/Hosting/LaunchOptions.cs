@@ -23,7 +23,7 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
         var name = text[..at];
         var when = text[(at + 1)..];
         double from, to = 0;
-        int dash = when.IndexOf('-', 1);
+        int dash = when.Length > 1 ? when.IndexOf('-', 1) : -1;
         if (dash > 0) { from = Seconds(when[..dash], text); to = Seconds(when[(dash + 1)..], text); if (to <= from) throw new FormatException($"\"{text}\": the hold must end after it starts"); }
         else from = Seconds(when, text);
         (string? axis, float value) = name switch
@@ -103,9 +103,13 @@ public static class CommandLine
         };
         root.Validators.Add(r =>
         {
+            // A malformed value (a missing one, or one taken for a response file) is reported, not thrown.
+            string[] clicks, keys;
+            try { clicks = r.GetValue(click) ?? []; keys = r.GetValue(key) ?? []; }
+            catch (InvalidOperationException e) { r.AddError(e.Message); return; }
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen cannot both be given");
-            foreach (var c in r.GetValue(click) ?? []) { try { ScriptedAction.ParseClick(c); } catch (FormatException e) { r.AddError("--click " + e.Message); } }
-            foreach (var k in r.GetValue(key) ?? []) { try { ScriptedAction.ParseKey(k); } catch (FormatException e) { r.AddError("--key " + e.Message); } }
+            foreach (var c in clicks) { try { ScriptedAction.ParseClick(c); } catch (FormatException e) { r.AddError("--click " + e.Message); } }
+            foreach (var k in keys) { try { ScriptedAction.ParseKey(k); } catch (FormatException e) { r.AddError("--key " + e.Message); } }
         });
         root.SetAction(r =>
         {

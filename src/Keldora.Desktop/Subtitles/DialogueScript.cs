@@ -37,7 +37,9 @@ public sealed class DialogueScript
                 ?? throw new InvalidDataException($"{path}: expected a JSON object");
         }
         catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
-        return FromJson(root, path);
+        // Duplicate keys and broken escapes surface while reading the nodes.
+        try { return FromJson(root, path); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 
     public static DialogueScript FromJson(JsonObject root, string path)

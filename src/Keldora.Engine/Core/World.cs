@@ -87,8 +87,12 @@ public sealed class World
         Time.Now += dt;
         InFrame = true;
         try { RunFrame(dt, sampleInput); }
-        finally { InFrame = false; }
-        Prefs.FlushIfDirty();
+        finally
+        {
+            InFrame = false;
+            // Even a frame that faulted keeps what it wrote.
+            Prefs.FlushIfDirty();
+        }
         Input.EndFrame();
     }
 

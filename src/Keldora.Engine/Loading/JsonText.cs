@@ -48,11 +48,26 @@ internal static partial class JsonText
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray: keys.Pop(); break;
                     case JsonTokenType.PropertyName:
-                        var name = reader.GetString()!;
+                        string name;
+                        try { name = reader.GetString()!; }
+                        catch (InvalidOperationException e)
+                        {
+                            var (nl, nc) = LineAndColumn(bytes, reader.TokenStartIndex);
+                            throw new LoadError(null, $"malformed JSON at line {nl}, position {nc}: {e.Message}", e);
+                        }
                         if (!keys.Peek()!.Add(name))
                         {
                             var (line, col) = LineAndColumn(bytes, reader.TokenStartIndex);
                             throw new LoadError(null, $"malformed JSON at line {line}, position {col}: key \"{name}\" appears twice in one object");
+                        }
+                        break;
+                    case JsonTokenType.String:
+                        // Decoding here finds broken escapes (a lone surrogate) while the position is known.
+                        try { _ = reader.GetString(); }
+                        catch (InvalidOperationException e)
+                        {
+                            var (sl, sc) = LineAndColumn(bytes, reader.TokenStartIndex);
+                            throw new LoadError(null, $"malformed JSON at line {sl}, position {sc}: {e.Message}", e);
                         }
                         break;
                 }

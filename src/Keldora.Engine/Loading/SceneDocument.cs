@@ -115,7 +115,7 @@ public sealed class SceneDocument
         {
             var site = new Site($"audio \"{name}\"");
             var rel = Expect.String(node, site, "a file path under the content folder");
-            if (rel.Length == 0 || System.IO.Path.IsPathRooted(rel)) throw new LoadError(site, $"file \"{rel}\" must be a path relative to the scene file's folder");
+            if (rel.Length == 0 || rel.Contains('\0') || System.IO.Path.IsPathRooted(rel)) throw new LoadError(site, $"file \"{rel}\" must be a path relative to the scene file's folder");
             var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(ContentRoot, rel));
             if (!File.Exists(full)) throw new LoadError(site, $"file \"{rel}\" not found (looked for {full})");
             double seconds;

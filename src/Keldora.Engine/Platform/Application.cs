@@ -28,11 +28,15 @@ public sealed class AppSettings
         {
             if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new InvalidDataException($"{path}: expected an object of settings");
             var values = new Dictionary<string, string>();
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                if (p.Value.ValueKind != System.Text.Json.JsonValueKind.String) throw new InvalidDataException($"{path}: setting \"{p.Name}\" must be a string");
-                values[p.Name] = p.Value.GetString()!;
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != System.Text.Json.JsonValueKind.String) throw new InvalidDataException($"{path}: setting \"{p.Name}\" must be a string");
+                    values[p.Name] = p.Value.GetString()!;
+                }
             }
+            catch (InvalidOperationException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
             var defaults = new AppSettings();
             return new AppSettings
             {
@@ -99,14 +103,20 @@ public sealed class Application
         return true;
     }
 
+    /// <summary>A scheme of letters, digits and +-. that cannot reach files or run script.</summary>
+    private static bool IsPlainScheme(string s) =>
+        s.Length > 0 && char.IsAsciiLetterLower(s[0]) && s.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '+' or '-' or '.')
+        && s is not ("file" or "data" or "javascript" or "vbscript");
+
     public bool IsAllowed(string url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
         int colon = url.IndexOf(':');
         if (colon <= 0) return false;
         var scheme = url[..colon].ToLowerInvariant();
-        if (scheme is "mailto") return true;
-        if (scheme == Settings.StoreScheme.ToLowerInvariant()) return true;
+        // Mail clients may honour an attachment parameter; a link from the game never needs one.
+        if (scheme is "mailto") return !url.Contains("attach", StringComparison.OrdinalIgnoreCase);
+        if (scheme == Settings.StoreScheme.ToLowerInvariant() && IsPlainScheme(scheme)) return true;
         return (scheme is "http" or "https") && Uri.TryCreate(url, UriKind.Absolute, out var u) && !string.IsNullOrEmpty(u.Host);
     }
 }

@@ -105,12 +105,15 @@ public sealed class Preferences
         try
         {
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark from a hand edit is not damage.
+            var json = bytes.AsMemory();
+            if (json.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
             else
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                    if (p.Value.ValueKind != JsonValueKind.Number || !TryWholeInt(p.Value, out var v))
                     {
                         problem = $"key \"{p.Name}\" is not a 32-bit integer";
                         break;
@@ -119,6 +122,7 @@ public sealed class Preferences
                 }
         }
         catch (JsonException e) { problem = e.Message; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { problem = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException) { problem = e.Message; }
 
         if (problem is null) return;
@@ -127,6 +131,14 @@ public sealed class Preferences
         try { File.Move(path, aside, overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + e.Message + ")"; }
         Warn($"Preference file {path} is unreadable ({problem}); kept aside as {aside}; starting with an empty store");
+    }
+
+    /// <summary>An integer, also when written as a whole decimal such as 1.0.</summary>
+    private static bool TryWholeInt(JsonElement e, out int value)
+    {
+        if (e.TryGetInt32(out value)) return true;
+        if (e.TryGetDouble(out var d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) { value = (int)d; return true; }
+        return false;
     }
 
     private void Warn(string text)

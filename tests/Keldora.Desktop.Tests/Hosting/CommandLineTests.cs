@@ -43,6 +43,9 @@ public sealed class CommandLineTests
     [InlineData("--key", "Jump@1")]
     [InlineData("--key", "Forward@3")]
     [InlineData("--click", "NoTime")]
+    [InlineData("--key", "E@")]
+    [InlineData("--key")]
+    [InlineData("--click", "@1")]
     [InlineData("--bogus")]
     public void Bad_arguments_stop_before_the_game_with_a_message(params string[] args)
     {

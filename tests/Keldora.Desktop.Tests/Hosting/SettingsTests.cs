@@ -27,6 +27,7 @@ public sealed class SettingsTests
     [InlineData("{ \"subtitles\": \"yes\" }")]
     [InlineData("{ \"language\": \"de\" }")]
     [InlineData("{ \"subtitles\": false, \"language\": 5 }")]
+    [InlineData("{ \"subtitles\": true, \"subtitles\": false }")]
     public void An_unreadable_file_is_reported_in_one_line_and_the_defaults_kept_whole(string content)
     {
         Directory.CreateDirectory(_dir);

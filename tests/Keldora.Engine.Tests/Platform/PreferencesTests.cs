@@ -60,6 +60,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"talk_pir\": \"one\"}")]
     [InlineData("{\"intMony\": 99999999999}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"\\ud800\": 1}")]
     public void ACorruptFileIsKeptAsideWithOneWarningAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -73,6 +74,16 @@ public sealed class PreferencesTests : IDisposable
         var aside = Directory.GetFiles(_dir, "preferences.json.corrupt-*");
         Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
         Assert.Contains(Path.GetFileName(aside[0]), warning.Text);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"intMony\": 300}", 300)]
+    [InlineData("{\"intMony\": 300.0}", 300)]
+    public void HandEditedButReadableFilesKeepTheirValues(string content, int money)
+    {
+        File.WriteAllText(FilePath, content, new System.Text.UTF8Encoding(false));
+        Assert.Equal(money, new Preferences(FilePath).GetInt("intMony"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
     [Theory]

@@ -17,6 +17,7 @@ public class ServicesTests
     [InlineData("mailto:help@example.org?subject=%D8%A7", true)]
     [InlineData("myket://comment?id=ir.keldora.game", true)]
     [InlineData("file:///etc/passwd", false)]
+    [InlineData("mailto:a@example.org?attach=/etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://", false)]
     [InlineData("https://example.org\n--option", false)]
