@@ -7,7 +7,7 @@ namespace Keldora.Desktop.Ui;
 
 /// <summary>
 /// Panels (rounded rectangles with an outline) and icons drawn with SkiaSharp into textures, each kept
-/// while it is used; a texture unused for a while is freed once many have piled up (after resizes).
+/// while it is used; a texture unused for a second is freed (after resizes, or a subtitle band of a new size).
 /// </summary>
 public sealed class UiTextures : IDisposable
 {
@@ -24,8 +24,11 @@ public sealed class UiTextures : IDisposable
     public void NextFrame()
     {
         _frame++;
-        if (_panels.Count > Keep) Trim(_panels);
-        if (_icons.Count > Keep) Trim(_icons);
+        // Sizes change with the window and subtitles come and go: what went unused for a second is freed,
+        // checked once a second, or at once when many have piled up.
+        bool due = _frame % 60 == 0;
+        if (due || _panels.Count > Keep) Trim(_panels);
+        if (due || _icons.Count > Keep) Trim(_icons);
     }
 
     private void Trim<TKey>(Dictionary<TKey, (Texture2D Tex, long Used)> table) where TKey : notnull
