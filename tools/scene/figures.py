@@ -92,7 +92,7 @@ def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider
 
 
 def shade(colour, k):
-    """"#rrggbb" with each channel scaled by k."""
+    """A "#rrggbb" colour with each channel scaled by k."""
     r, g, b = (int(colour[i:i + 2], 16) for i in (1, 3, 5))
     return "#%02x%02x%02x" % tuple(min(255, round(c * k)) for c in (r, g, b))
 
