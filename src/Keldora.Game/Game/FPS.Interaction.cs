@@ -47,13 +47,13 @@ public sealed partial class FPS
         if (n == "dor_doc") { aud[1].Play(); ToggleDoor(6, ref dor7); }
 
         // The conversations decide for themselves what, if anything, to play.
-        if (n == "Pir") StartSequence("speek_pir");
-        if (n == "Bahram") StartSequence(speek_bahram());
-        if (n == "Farhad") StartSequence(speek_farhad());
-        if (n == "Father") StartSequence(speek_father());
-        if (n == "Shirin") StartSequence(speek_shirin());
-        if (n == "Docter") StartSequence(speek_Docter());
-        if (n == "Manije") StartSequence(speek_Manije());
+        if (n == "Pir") Converse(n, () => StartSequence("speek_pir"));
+        if (n == "Bahram") Converse(n, () => StartSequence(speek_bahram()));
+        if (n == "Farhad") Converse(n, () => StartSequence(speek_farhad()));
+        if (n == "Father") Converse(n, () => StartSequence(speek_father()));
+        if (n == "Shirin") Converse(n, () => StartSequence(speek_shirin()));
+        if (n == "Docter") Converse(n, () => StartSequence(speek_Docter()));
+        if (n == "Manije") Converse(n, () => StartSequence(speek_Manije()));
 
         if (n == "placewatervalue" && talk_bahram == 1 && !bridgDn)
         {

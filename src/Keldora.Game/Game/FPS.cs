@@ -75,10 +75,33 @@ public sealed partial class FPS : Behaviour
         obj_ui[1].SetActive(var);
     }
 
+    // The story's vocabulary, so that a sequence reads as the table it is: one row, one short block.
+
     /// <summary>The narrator plays clip N of the clip table, cutting off whatever it played.</summary>
     internal void Say(int clip)
     {
         aut!.clip = auc[clip];
         aut.Play();
+    }
+
+    /// <summary>The wait to the next row: this many seconds of game time.</summary>
+    internal static Wait After(float seconds) => Wait.Seconds(seconds);
+
+    internal static void Show(GameObject thing) => thing.SetActive(true);
+
+    internal static void Hide(GameObject thing) => thing.SetActive(false);
+
+    // The run of each villager's conversation that is under way, by villager.
+    private readonly Dictionary<string, SequenceHandle> _conversations = new();
+
+    /// <summary>
+    /// Starts a villager's conversation unless a run of it is still under way. The look ray stays on the
+    /// villager while he talks, so without this a second press replays the conversation, and a paying
+    /// one pays twice: the money passes 400 and the story can no longer end.
+    /// </summary>
+    private void Converse(string villager, Func<SequenceHandle> start)
+    {
+        if (_conversations.TryGetValue(villager, out var run) && run.IsRunning) return;
+        _conversations[villager] = start();
     }
 }
