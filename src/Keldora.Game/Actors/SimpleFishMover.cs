@@ -16,7 +16,13 @@ public sealed class SimpleFishMover : Behaviour
     protected override void Start()
     {
         pointA = Transform.Position;
-        target = pointB!.Transform.Position;
+        // Without a far end there is no run; left alone it would swim off toward the origin.
+        if (pointB is null)
+        {
+            enabled = false;
+            return;
+        }
+        target = pointB.Transform.Position;
         Transform.LookAt(target);
     }
 
