@@ -38,6 +38,21 @@ public class ObjectMoverTests
     }
 
     [Fact]
+    public void An_empty_entry_in_the_route_stops_him_at_the_point_before_it_without_a_fault()
+    {
+        var rig = ActorRig.Walking(Start, new[] { new Vector3(3, 0, 1), new Vector3(3, 0, 3) }, m => { m.speed = 2f; m.canMove = true; });
+        rig.Mover.waypoints[1] = null!;
+        rig.Host.RunFor(3);
+        var stood = rig.Actor.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 1), stood) < 0.1f);
+        rig.Host.RunFor(1);
+        Assert.Equal(stood, rig.Actor.Transform.Position);
+        Assert.Equal(1, rig.Mover.currentWaypointIndex);
+        Assert.Equal(0, rig.World.FaultCount);
+        Assert.Empty(rig.Log.Lines);
+    }
+
+    [Fact]
     public void With_its_defaults_the_walker_stands_idle_until_released_and_the_animator_follows_within_the_frame()
     {
         var rig = ActorRig.Walking(Start, new[] { new Vector3(11, 0, 1), new Vector3(11, 0, 11) });
