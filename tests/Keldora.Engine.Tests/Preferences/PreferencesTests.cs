@@ -1,6 +1,6 @@
 using Keldora.Engine;
 
-namespace Keldora.Engine.Tests.Platform;
+namespace Keldora.Engine.Tests;
 
 public sealed class PreferencesTests : IDisposable
 {
