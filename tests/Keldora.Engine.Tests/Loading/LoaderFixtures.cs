@@ -71,6 +71,8 @@ public sealed class SlotKeeper : Behaviour
     public float? limit;
     [Range(0, 10)] public int level;
     public List<int> numbers = new();
+    public Shape[] looks = [];
+    public List<Vector3> path = new();
     public readonly List<GameObject?> fixedSlots = new();
     public AnimatorController? brain;
 
