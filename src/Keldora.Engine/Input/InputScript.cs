@@ -32,13 +32,14 @@ public sealed class InputScript
     {
         var input = world.Input;
         double now = world.Time.Now;
-        foreach (var key in Keys)
-        {
-            bool held = false;
-            foreach (var h in _holds) if (h.Key == key && Within(now, h.From, h.To)) held = true;
-            if (held) { input.SetVirtualKey(key, true); _heldKeys.Add(key); }
-            else if (_heldKeys.Remove(key)) input.SetVirtualKey(key, false);
-        }
+        if (_holds.Count > 0)
+            foreach (var key in Keys)
+            {
+                bool held = false;
+                foreach (var h in _holds) if (h.Key == key && Within(now, h.From, h.To)) held = true;
+                if (held) { input.SetVirtualKey(key, true); _heldKeys.Add(key); }
+                else if (_heldKeys.Remove(key)) input.SetVirtualKey(key, false);
+            }
 
         for (int i = 0; i < _taps.Count; i++)
         {
