@@ -42,6 +42,15 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
         return new ScriptedAction(from, to, null, key, null, 0);
     }
 
+    /// <summary>Adds this action to the engine's timed input.</summary>
+    public void AddTo(InputScript script)
+    {
+        if (ClickPath is not null) script.Click(ClickPath, At);
+        else if (Until <= At) script.Press(Key!.Value, At);
+        else if (Key is { } k) script.Hold(k, At, Until);
+        else script.Axis(Axis!, AxisValue, At, Until);
+    }
+
     private static double Seconds(string s, string whole) =>
         double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
             ? v : throw new FormatException($"\"{whole}\": \"{s}\" is not a number of seconds");
@@ -61,6 +70,15 @@ public sealed record LaunchOptions
     public IReadOnlyList<ScriptedAction> Script { get; init; } = [];
     /// <summary>Run the frame loop as fast as it goes (benchmarks), instead of at the display's pace.</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Game time at which to fail on purpose, so the crash path (log, message, exit code) can be tried.</summary>
+    public double? FaultAt { get; init; }
+
+    /// <summary>The environment variable that sets <see cref="FaultAt"/>; kept off the command line, which players see.</summary>
+    public const string FaultVariable = "KELDORA_FAULT_AT";
+
+    /// <summary>A number of seconds from <see cref="FaultVariable"/>'s value; anything else leaves the game running.</summary>
+    public static double? ParseFaultAt(string? value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : null;
 
     /// <summary>An unattended run (screenshot or timed quit): no waiting for a key after an error.</summary>
     public bool Unattended => ScreenshotPath is not null || QuitAfter is not null;
@@ -77,8 +95,10 @@ public static class CommandLine
     }
 
     /// <summary>Parses the arguments; runs <paramref name="run"/> with them, or prints help or errors. Returns the exit code.</summary>
-    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? output = null, TextWriter? error = null,
+        Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var windowed = new Option<bool>("--windowed") { Description = "Play in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Play full screen (F11 switches while playing)" };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
@@ -128,6 +148,7 @@ public static class CommandLine
                 QuitAfter = r.GetValue(quitAfter),
                 Script = script,
                 Unthrottled = r.GetValue(unthrottled),
+                FaultAt = LaunchOptions.ParseFaultAt(environment(LaunchOptions.FaultVariable)),
             });
         });
         var config = new InvocationConfiguration();

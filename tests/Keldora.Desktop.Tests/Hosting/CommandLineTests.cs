@@ -5,12 +5,48 @@ namespace Keldora.Desktop.Tests.Hosting;
 
 public sealed class CommandLineTests
 {
-    private static (int Code, LaunchOptions? Options, string Out, string Err) Parse(params string[] args)
+    private static (int Code, LaunchOptions? Options, string Out, string Err) Parse(params string[] args) => ParseWith(null, args);
+
+    private static (int Code, LaunchOptions? Options, string Out, string Err) ParseWith(string? faultAt, params string[] args)
     {
         LaunchOptions? got = null;
         var o = new StringWriter(); var e = new StringWriter();
-        int code = CommandLine.Invoke(args, x => { got = x; return 0; }, o, e);
+        int code = CommandLine.Invoke(args, x => { got = x; return 0; }, o, e,
+            name => name == LaunchOptions.FaultVariable ? faultAt : null);
         return (code, got, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("0.5", 0.5)]
+    [InlineData("12", 12.0)]
+    [InlineData("soon", null)]
+    [InlineData("", null)]
+    public void The_fault_variable_is_read_with_the_options(string? value, double? faultAt)
+    {
+        var (code, o, _, _) = ParseWith(value);
+        Assert.Equal(0, code);
+        Assert.Equal(faultAt, o!.FaultAt);
+    }
+
+    [Fact]
+    public void Scripted_keys_and_clicks_drive_the_engine_input_as_given()
+    {
+        var (_, o, _, _) = Parse("--click", "Canvas/Go@0.15", "--key", "E@0.25", "--key", "LeftShift@0.1-0.3", "--key", "Back@0.2-0.4");
+        var seen = new List<(bool EDown, bool Shift, float Vertical)>();
+        var world = new World(w =>
+        {
+            var s = new Scene(w);
+            s.Create("Go", s.Create("Canvas")).AddComponent<UiButton>();
+            return s;
+        }, new Preferences(), new WorldOptions { TraceEnabled = true, RethrowFaults = true });
+        var host = new HeadlessHost(world, 0.1f);
+        foreach (var a in o!.Script) a.AddTo(host.Script);
+        for (int i = 0; i < 5; i++)
+            host.Step(input => seen.Add((input.GetKeyDown(Key.E), input.GetKey(Key.LeftShift), input.GetAxis(Input.Vertical))));
+
+        Assert.Equal([(false, true, 0f), (false, true, -1f), (true, false, -1f), (false, false, 0f), (false, false, 0f)], seen);
+        Assert.Equal(2L, Assert.Single(world.Trace.Of("click")).Frame);
     }
 
     [Fact]

@@ -2,10 +2,13 @@ using Keldora.Desktop.Hosting;
 
 namespace Keldora.Desktop.Tests.Hosting;
 
-public sealed class SettingsTests
+public sealed class SettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "keldora-settings-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ScratchFolder _scratch = new("settings");
+    // A folder not yet made: saving must make it.
+    private string _dir => _scratch.PathOf("data");
     private string PathOf => Path.Combine(_dir, DesktopSettings.FileName);
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void Subtitles_are_on_and_Persian_until_changed_and_a_change_is_remembered()

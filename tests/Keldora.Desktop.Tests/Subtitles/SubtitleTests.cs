@@ -130,8 +130,8 @@ public sealed class DialogueScriptTests
     [InlineData("""{ "lines": [ }""", "lines.json")]
     public void A_bad_script_is_refused_naming_the_file_and_the_entry(string json, string expected)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"keldora-lines-{Guid.NewGuid():N}", "lines.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var dir = new ScratchFolder("lines");
+        var path = dir.PathOf("lines.json");
         File.WriteAllText(path, json);
         var e = Assert.Throws<InvalidDataException>(() => DialogueScript.Load(path));
         Assert.Contains(expected, e.Message);

@@ -3,14 +3,15 @@ using Xunit.Abstractions;
 namespace Keldora.Desktop.Tests.Window;
 
 /// <summary>A missing or bad content file stops the game at once, named in one line, with a failing exit code.</summary>
-public sealed class FailureTests
+public sealed class FailureTests : IDisposable
 {
-    private static string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "keldora-fail-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private readonly ScratchFolder _scratch = new("fail");
+    private int _folders;
+
+    /// <summary>A fresh folder for one run, inside this test's scratch folder.</summary>
+    private string Temp() => Directory.CreateDirectory(_scratch.PathOf("run-" + ++_folders)).FullName;
+
+    public void Dispose() => _scratch.Dispose();
 
     public static TheoryData<string, string, string> Cases() => new()
     {

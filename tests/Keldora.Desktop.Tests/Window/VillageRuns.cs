@@ -12,7 +12,8 @@ namespace Keldora.Desktop.Tests.Window;
 public sealed class VillageRuns : IAsyncLifetime
 {
     public const int W = 1280, H = 720;
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "keldora-village-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ScratchFolder _scratch = new("village");
+    public string Dir => _scratch.Path;
     public string? SkipReason { get; private set; } = Display.Reason();
     public string? Scene { get; } = ContentLocator.FindDefaultScene();
     public Dictionary<string, GameRun> Runs { get; } = new();
@@ -31,7 +32,6 @@ public sealed class VillageRuns : IAsyncLifetime
         if (SkipReason is not null) return;
         var doc = SceneDocument.Load(Scene!, new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly));
         var world = new World(w => doc.Build(w), new Preferences());
-        Directory.CreateDirectory(Dir);
         var start = ButtonCalling(world.Scene, "btn_start");
         var skip = ButtonCalling(world.Scene, "btn_skip_intro");
         StartButton = RectOf(start.GameObject);
@@ -99,7 +99,7 @@ public sealed class VillageRuns : IAsyncLifetime
     public Task DisposeAsync()
     {
         if (Environment.GetEnvironmentVariable("KELDORA_KEEP_SHOTS") is null)
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            _scratch.Dispose();
         return Task.CompletedTask;
     }
 }

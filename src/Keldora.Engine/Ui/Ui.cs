@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using System.Reflection;
 
@@ -42,6 +43,7 @@ public enum TextAlign { Right, Center, Left }
 public sealed class UiText : Component
 {
     private string _text = "";
+    [Range(0, double.PositiveInfinity)]
     public float fontSize = 36f;
     public ColorRgba color = ColorRgba.White;
     public TextAlign align = TextAlign.Center;

@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Keldora.Engine;
 
 /// <summary>A sound asset: its name, length and where its file lies (relative to the content folder).</summary>
@@ -49,6 +51,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    [Range(0, 1)]
     public float volume
     {
         get => _volume;

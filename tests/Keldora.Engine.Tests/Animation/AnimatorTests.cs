@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keldora.Engine;
 
-namespace Keldora.Engine.Tests.Platform;
+namespace Keldora.Engine.Tests.Animation;
 
 public class AnimatorTests
 {

@@ -1,12 +1,13 @@
 using Keldora.Engine;
 
-namespace Keldora.Engine.Tests.Platform;
+namespace Keldora.Engine.Tests;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("keldora-prefs-").FullName;
-    private string FilePath => Path.Combine(_dir, "preferences.json");
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly ScratchFolder _scratch = new("prefs");
+    private string _dir => _scratch.Path;
+    private string FilePath => _scratch.PathOf("preferences.json");
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void ValuesSurviveARestartAndAbsentKeysReadZero()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keldora.Engine;
 
-namespace Keldora.Engine.Tests.Platform;
+namespace Keldora.Engine.Tests;
 
 public class ServicesTests
 {
@@ -84,16 +84,12 @@ public class ServicesTests
     [InlineData(null, "ir.keldora.game", "fallback")]
     public void SettingsComeFromTheirFileOrTheDefaults(string? json, string package, string site)
     {
-        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
-        try
-        {
-            var path = Path.Combine(dir, "settings.json");
-            if (json is not null) File.WriteAllText(path, json);
-            var s = AppSettings.Load(path);
-            Assert.Equal(package, s.PackageId);
-            Assert.Equal(site, s.Get("links.site", "fallback"));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new ScratchFolder("settings");
+        var path = dir.PathOf("settings.json");
+        if (json is not null) File.WriteAllText(path, json);
+        var s = AppSettings.Load(path);
+        Assert.Equal(package, s.PackageId);
+        Assert.Equal(site, s.Get("links.site", "fallback"));
     }
 
     [Theory]
@@ -102,15 +98,11 @@ public class ServicesTests
     [InlineData("{ \"a\": ", "not valid JSON")]
     public void ABadSettingsFileIsRefusedWithItsNameAndTheFault(string json, string fragment)
     {
-        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
-        try
-        {
-            var path = Path.Combine(dir, "settings.json");
-            File.WriteAllText(path, json);
-            var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
-            Assert.StartsWith(path + ": ", e.Message);
-            Assert.Contains(fragment, e.Message);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new ScratchFolder("settings");
+        var path = dir.PathOf("settings.json");
+        File.WriteAllText(path, json);
+        var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
+        Assert.StartsWith(path + ": ", e.Message);
+        Assert.Contains(fragment, e.Message);
     }
 }

@@ -1,10 +1,15 @@
+using System.ComponentModel.DataAnnotations;
+
 namespace Keldora.Engine;
 
 /// <summary>A view into the scene. The main camera is the player's; others are cutscene shots.</summary>
 public sealed class Camera : Component
 {
+    [Range(1, 179)]
     public float fieldOfView = 60f;
+    [Range(1e-4, double.PositiveInfinity)]
     public float nearClip = 0.05f;
+    [Range(1e-4, double.PositiveInfinity)]
     public float farClip = 400f;
     /// <summary>The player's camera, shown whenever no cutscene camera is.</summary>
     public bool isMain;
@@ -16,7 +21,9 @@ public sealed class Camera : Component
 /// <summary>A burst effect such as a muzzle flash; hosts draw it for a moment after each play.</summary>
 public sealed class ParticleEffect : Component
 {
+    [Range(0, double.PositiveInfinity)]
     public float duration = 0.12f;
+    [Range(0, double.PositiveInfinity)]
     public float size = 0.25f;
     public ColorRgba color = new(255, 220, 140, 255);
     public double LastPlayed { get; private set; } = double.NegativeInfinity;
@@ -81,6 +88,7 @@ public sealed class MeshRenderer : Component
 public sealed class TextLabel3D : Component
 {
     private string _text = "";
+    [Range(0, double.PositiveInfinity)]
     public float size = 0.3f;
     public ColorRgba color = ColorRgba.Black;
 
