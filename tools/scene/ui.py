@@ -317,7 +317,7 @@ def _hud(hud, slots, fps, main):
     end1.add(label("Line1", "عروسی فرهاد و شیرین سر گرفت،", 46, pos=(0, 40), box=(1400, 70), align="Center"))
     end1.add(label("Line2", "و خانه‌ی قدیمی کنار باغ حالا خانه‌ی توست.", 46, pos=(0, 120), box=(1400, 70), align="Center"))
     slots.ui[15] = end1
-    end2 = hud.add(panel("Credits", stretch=True, color="#120c08f4", order=41))
+    end2 = hud.add(panel("Credits", stretch=True, color="#120c08ff", order=41))
     end2.add(icon("Mark", "logo", 200, pos=(0, -250), color=GOLD))
     end2.add(label("Title", "ممنون که بازی کردی!", 72, pos=(0, -60), box=(1200, 100), align="Center", bold=True))
     end2.add(label("Line1", "کلدورا — داستانی از یک ده کوهستانی", 40, pos=(0, 50), box=(1400, 60), align="Center",
