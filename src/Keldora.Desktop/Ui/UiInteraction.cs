@@ -61,7 +61,8 @@ public sealed class UiInteraction
             var node = Find(nodes, cap.Object);
             if (idx < 0 || !pointers[idx].Down || node is null)
             {
-                bool over = idx >= 0 && node is not null && node.Rect.Contains(pointers[idx].Position);
+                // A lifted finger is simply gone from the list: it let go where it was last seen.
+                bool over = node is not null && node.Rect.Contains(idx >= 0 ? pointers[idx].Position : cap.Last);
                 Release(cap, node, input, click: over && node!.Button is not null);
                 _ended.Add(id);
             }
