@@ -152,6 +152,12 @@ public sealed class GameHost : IDisposable
         _ui = new UiRenderer(_text, _uiTextures);
         _subtitleRenderer = new SubtitleRenderer(_text, _uiTextures);
         _interaction.Warn = log.Warning;
+        if (o.Unattended)
+        {
+            // Scripted runs say when each control can be pressed, so a driver waits for the game, not the clock.
+            _interaction.Ready = go => _log.Info($"Button ready: {go.Path}");
+            _interaction.Clicked = go => _log.Info($"Button clicked: {go.Path}");
+        }
 
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
         {

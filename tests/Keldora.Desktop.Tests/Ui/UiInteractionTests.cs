@@ -70,6 +70,30 @@ public sealed class UiInteractionTests
     }
 
     [Fact]
+    public void A_button_is_announced_once_when_a_press_could_reach_it_and_each_click_is_told()
+    {
+        var ready = new List<string>();
+        var clicked = new List<string>();
+        _interaction.Ready = go => ready.Add(go.Path);
+        _interaction.Clicked = go => clicked.Add(go.Path);
+        Frame();
+        Frame();
+        // The button behind the panel is covered: not yet.
+        Assert.Equal(["Canvas/Panel/Open"], ready);
+        _ui.Panel.SetActive(false);
+        Frame();
+        Assert.Equal(["Canvas/Panel/Open", "Canvas/Behind"], ready);
+        Frame(Mouse(960, 540, true));
+        Frame(Mouse(960, 540, false));
+        Assert.Equal(["Canvas/Behind"], clicked);
+        Assert.Equal(["go"], _ui.Recorder.Calls);
+        // A new scene announces its buttons again.
+        _interaction.Reset(_ui.World.Input);
+        Frame();
+        Assert.Equal(3, ready.Count);
+    }
+
+    [Fact]
     public void A_panel_that_takes_the_pointer_swallows_presses_and_hidden_buttons_never_click()
     {
         // The button under the panel is never reached while the panel covers it…
