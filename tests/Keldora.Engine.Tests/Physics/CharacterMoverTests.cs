@@ -65,6 +65,13 @@ public class CharacterMoverTests
     [InlineData(0.6f, 3f, false)]
     [InlineData(0.6f, 7f, false)]
     [InlineData(0.45f, 3f, false)]
+    // At the edge of the 0.35 step offset, walking and running.
+    [InlineData(0.34f, 3f, true)]
+    [InlineData(0.34f, 7f, true)]
+    [InlineData(0.36f, 3f, false)]
+    [InlineData(0.36f, 7f, false)]
+    [InlineData(0.40f, 3f, false)]
+    [InlineData(0.40f, 1f, false)]
     public void ClimbsALedgeUpToTheStepOffsetAndNoHigher(float height, float speed, bool climbs)
     {
         var (world, mover, _) = Walking(Vector3.Zero, new Vector3(0, 0, speed), s =>
