@@ -6,16 +6,13 @@ namespace Keldora.Game.Tests.Fixtures;
 /// <summary>The real village scene, read once, played in fresh worlds over a temporary preference file.</summary>
 internal sealed class RealVillage : IDisposable
 {
-    private static readonly Lazy<SceneDocument> Doc = new(() =>
-        SceneDocument.Load(Path.Combine(FindContent(), "village.scene.json"), new ComponentRegistry(typeof(FPS).Assembly)));
-
     private readonly bool _ownsDir;
 
     private RealVillage(string dir, bool ownsDir)
     {
         Dir = dir;
         _ownsDir = ownsDir;
-        World = new World(w => Doc.Value.Build(w), new Preferences(Path.Combine(dir, "preferences.json")),
+        World = new World(w => Content.Village.Document.Build(w), new Preferences(Path.Combine(dir, "preferences.json")),
             new WorldOptions { RethrowFaults = true, TraceEnabled = true, LogSinks = new ILogSink[] { Log } });
         Host = new HeadlessHost(World, 1f / 30f);
     }
@@ -83,16 +80,6 @@ internal sealed class RealVillage : IDisposable
                 return;
             }
         throw new InvalidOperationException($"no place on the ground from which {thingPath} is within reach");
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "village.scene.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content/village.scene.json above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()
