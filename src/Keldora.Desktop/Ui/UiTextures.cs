@@ -51,8 +51,6 @@ public sealed class UiTextures : IDisposable
 
     public int Created { get; private set; }
 
-    public int Count => _panels.Count + _icons.Count;
-
     /// <summary>Called once at the start of each drawn frame.</summary>
     public void NextFrame()
     {

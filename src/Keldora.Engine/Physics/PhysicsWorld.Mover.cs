@@ -173,12 +173,13 @@ public sealed partial class PhysicsWorld
         return r.SupportY - ground <= step + 1e-3f;
     }
 
+    /// <summary>How far up a step's edge must push the capsule's round bottom (the contact normal's rise) to hold it.</summary>
+    private const float RimSupportMinY = 0.3f;
+
     /// <summary>
     /// Whether a contact below holds the capsule up. A walkable contact does; so does the rim of something with a
     /// walkable top (a step's edge), found by looking straight down just inside the contact. A steep face does not.
     /// </summary>
-    private const float RimSupportMinY = 0.3f;
-
     private bool Supports(in Body body, in Contact c, out float surfaceY)
     {
         surfaceY = c.Point.Y;
