@@ -148,6 +148,12 @@ public sealed class GameHost : IDisposable
         _subtitleRenderer = new SubtitleRenderer(_text, _uiTextures);
         _interaction.Warn = log.Warning;
         _overlays = new Overlays(_text, _uiTextures, _settings);
+        if (o.Unattended)
+        {
+            // Scripted runs say when each control can be pressed, so a driver waits for the game, not the clock.
+            _interaction.Ready = go => _log.Info($"Button ready: {go.Path}");
+            _interaction.Clicked = go => _log.Info($"Button clicked: {go.Path}");
+        }
 
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
         {
@@ -251,7 +257,9 @@ public sealed class GameHost : IDisposable
         float scale = UiLayout.ScaleFor(w, h);
 
         int count = 0;
-        if (!_cursorLocked) _pointers[count++] = new Pointer(UiInteraction.MouseId, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // While the look holds the cursor the mouse stays a pointer, off the window: a press made on the
+        // world is still that press when a panel frees the cursor, and never clicks the control it ends on.
+        _pointers[count++] = new Pointer(UiInteraction.MouseId, _cursorLocked ? new Vector2(-1, -1) : Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         int touches = Math.Min(Raylib.GetTouchPointCount(), _pointers.Length - count);
         for (int i = 0; i < touches; i++) _pointers[count++] = new Pointer(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), true);
         _interaction.Update(_nodes, _pointers.AsSpan(0, count), _world.Input, scale, dt);

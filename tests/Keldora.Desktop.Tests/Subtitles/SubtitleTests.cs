@@ -142,7 +142,7 @@ public sealed class DialogueScriptTests
     public void The_game_script_loads_and_finds_its_lines_by_clip_file()
     {
         var path = Path.Combine(Keldora.Desktop.Text.TextFonts.FindFontDirectory(), "..", DialogueScript.RelativePath);
-        Skip.IfNot(File.Exists(path), "no dialogue script in content/ yet");
+        Keldora.Desktop.Tests.Window.Need.Have(File.Exists(path) ? null : $"no dialogue script at {path}");
         var script = DialogueScript.Load(path);
         Assert.True(script.Count > 0);
         // Clips name their files with either separator and an optional "./"; both find the same line.

@@ -39,8 +39,8 @@ public sealed class FailureTests : IDisposable
         var run = await GameRun.StartAsync(["--scene", path, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60));
         Assert.False(run.TimedOut);
         Assert.NotEqual(0, run.ExitCode);
-        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
-        Assert.True(errors.Count == 1, "expected one error line, got:\n" + run.StdErr);
+        var errors = run.Errors();
+        Assert.True(errors.Count == 1, "expected one error line, got:\n" + run.Output);
         Assert.Contains(named, errors[0]);
     }
 
@@ -51,18 +51,30 @@ public sealed class FailureTests : IDisposable
     {
         var dir = Temp();
         var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "1"], null,
-            TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display });
+            TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display }, retryRefusedDisplay: false);
         Assert.False(run.TimedOut);
         Assert.Equal(2, run.ExitCode);
-        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        var errors = run.Errors();
         Assert.Single(errors);
         Assert.Contains("Could not open a window", errors[0]);
     }
 
+    /// <summary>Which failed launches are the display's doing, to be tried once more, and which are the game's own.</summary>
+    [Theory]
+    [InlineData(2, false, "error: Could not open a window: cannot open the display DISPLAY=:1", true)]
+    [InlineData(139, false, "GLFW: Error: 65544 Description: X11: Failed to open display :1", true)]
+    [InlineData(2, false, "Maximum number of clients reached\nerror: Could not open a window (is there a display? DISPLAY=:1)", true)]
+    [InlineData(1, false, "error: Keldora stopped because of an unexpected fault: InvalidOperationException", false)]
+    [InlineData(2, false, "error: Scene file not found: village.scene.json", false)]
+    [InlineData(0, false, "info: Could not open a window was only mentioned", false)]
+    [InlineData(137, true, "Failed to open display", false)]   // a hung game, killed: its own fault
+    public void A_launch_is_retried_only_when_the_display_refused_it(int exit, bool timedOut, string output, bool refused) =>
+        Assert.Equal(refused, GameRun.DisplayRefused(exit, timedOut, output));
+
     [SkippableFact]
     public async Task An_unexpected_fault_leaves_its_trace_in_the_log_shows_a_message_and_exits_non_zero()
     {
-        Skip.If(Display.Reason() is not null, Display.Reason());
+        Need.Have(Display.Reason());
         var dir = Temp();
         var data = Path.Combine(dir, "data");
         // Not unattended, so the short message is shown (for a few seconds) before the program ends.
@@ -70,7 +82,7 @@ public sealed class FailureTests : IDisposable
             new Dictionary<string, string> { ["KELDORA_FAULT_AT"] = "0.5" });
         Assert.False(run.TimedOut, "the game hung after the fault");
         Assert.Equal(1, run.ExitCode);
-        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        var errors = run.Errors();
         Assert.Single(errors);
         var log = Path.Combine(data, "state", "keldora.log");
         Assert.Contains(log, errors[0]);

@@ -93,6 +93,34 @@ public class SchedulingTests
         Assert.Equal(new[] { "Forever obj by name", "Forever obj" }, seq.World.Trace.Of("sequence").Select(e => e.Subject + " " + e.Detail));
     }
 
+    /// <summary>
+    /// Two behaviours of one kind run a sequence of the same name; one is stopped by that name, asking
+    /// itself or asked by a third behaviour. Only the runs of the behaviour named end.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]   // the other run is on the same object; the owner stops its own
+    [InlineData(false, false)]  // the other run is elsewhere
+    [InlineData(true, true)]    // a third behaviour asks the owner to stop
+    [InlineData(false, true)]
+    public void StopByNameEndsOnlyTheRunsOfTheBehaviourAsked(bool otherOnSameObject, bool askedByAThird)
+    {
+        Seq? owner = null, other = null, third = null;
+        var world = TestWorld.Create(s =>
+        {
+            var one = s.Create("one");
+            owner = one.AddComponent<Seq>();
+            other = (otherOnSameObject ? one : s.Create("two")).AddComponent<Seq>();
+            third = s.Create("three").AddComponent<Seq>();
+        });
+        var host = new HeadlessHost(world, 0.1f);
+        owner!.InNextFrame(() => { owner.StartSequence("Forever"); other!.StartSequence("Forever"); });
+        host.Step();
+        (askedByAThird ? third! : owner).InNextFrame(() => owner.StopSequence("Forever"));
+        host.RunFor(2.05);
+        Assert.Equal(new[] { "tick@1" }, owner.Journal);
+        Assert.Equal(new[] { "tick@1", "tick@11", "tick@21" }, other!.Journal);
+    }
+
     [Fact]
     public void DelayedCallsComeOnTimeAndNeverInTheFrameThatAskedForThem()
     {

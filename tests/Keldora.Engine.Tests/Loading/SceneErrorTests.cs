@@ -67,6 +67,11 @@ public sealed class SceneErrorTests : IDisposable
         // References
         { One("{ 'type': 'SlotKeeper', 'items': ['A', 'Nope/X'] }"), ["object \"A\", component SlotKeeper, field \"items\", entry 1: no object \"Nope/X\""] },
         { One("{ 'type': 'SlotKeeper', 'self': '../../Up' }"), ["field \"self\": no object at \"../../Up\" from \"A\""] },
+        // ".." from a root object is the scene itself: never an object, and a name below it is looked up among the roots.
+        { One("{ 'type': 'SlotKeeper', 'self': '..' }"), ["field \"self\": \"..\" from \"A\" is the scene itself, not an object"] },
+        { One("{ 'type': 'SlotKeeper', 'self': '../' }"), ["field \"self\": \"../\" from \"A\" is the scene itself, not an object"] },
+        { One("{ 'type': 'SlotKeeper', 'self': '../Nope' }"), ["field \"self\": no object at \"../Nope\" from \"A\""] },
+        { One("{ 'type': 'SlotKeeper', 'self': '../A/..' }"), ["field \"self\": \"../A/..\" from \"A\" is the scene itself, not an object"] },
         { $"{{ 'objects': [ {{ 'name': 'A', 'components': [ {{ 'type': 'SlotKeeper', 'speaker': 'B' }} ] }}, {TwoObjects} ] }}", ["field \"speaker\": object \"B\" has no AudioSource"] },
         { One("{ 'type': 'AudioSource', 'clip': 'nope' }"), ["component AudioSource, field \"clip\": no clip \"nope\" in \"audio\""] },
         { One("{ 'type': 'Animator', 'controller': 'nope' }"), ["component Animator, field \"controller\": no controller \"nope\""] },

@@ -6,9 +6,6 @@ namespace Keldora.Game.Tests.Fixtures;
 /// <summary>The real village scene, read once, played in fresh worlds over a temporary preference file.</summary>
 internal sealed class RealVillage : IDisposable
 {
-    private static readonly Lazy<SceneDocument> Doc = new(() =>
-        SceneDocument.Load(Path.Combine(FindContent(), "village.scene.json"), new ComponentRegistry(typeof(FPS).Assembly)));
-
     /// <summary>The folder this launch made; a relaunch shares it without owning it.</summary>
     private readonly ScratchFolder? _scratch;
 
@@ -16,7 +13,7 @@ internal sealed class RealVillage : IDisposable
     {
         Dir = dir;
         _scratch = scratch;
-        World = new World(w => Doc.Value.Build(w), new Preferences(Path.Combine(dir, "preferences.json")),
+        World = new World(w => Content.Village.Document.Build(w), new Preferences(Path.Combine(dir, "preferences.json")),
             new WorldOptions { RethrowFaults = true, TraceEnabled = true, LogSinks = new ILogSink[] { Log } });
         Host = new HeadlessHost(World, 1f / 30f);
     }
@@ -83,16 +80,6 @@ internal sealed class RealVillage : IDisposable
                 return;
             }
         throw new InvalidOperationException($"no place on the ground from which {thingPath} is within reach");
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "village.scene.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content/village.scene.json above " + AppContext.BaseDirectory);
     }
 
     public void Dispose() => _scratch?.Dispose();
