@@ -6,9 +6,6 @@ namespace Keldora.Game;
 // each moves to the file of its own concern when built, and until then does nothing.
 public sealed partial class FPS
 {
-    public void gun_fire() { }
-    public void takeGun(bool var) { }
-
     // The conversations.
     private IEnumerator speek_pir() { yield break; }
     public void btn_skip_pir() { }
@@ -16,8 +13,6 @@ public sealed partial class FPS
     private IEnumerator speek_farhad() { yield break; }
     private IEnumerator speek_father() { yield break; }
     private IEnumerator speek_shirin() { yield break; }
-    private IEnumerator speek_Docter() { yield break; }
-    private IEnumerator speek_Manije() { yield break; }
 
     // The errands.
     private IEnumerator say_oil() { yield break; }
@@ -27,14 +22,4 @@ public sealed partial class FPS
     private IEnumerator get_key() { yield break; }
     private IEnumerator open_sheri_dor_cam() { yield break; }
     private IEnumerator use_medic() { yield break; }
-    private IEnumerator car_go() { yield break; }
-
-    // The potion mixer.
-    public void mixer_ui(bool var) { }
-    public void btn_select_gab(int var) { }
-    public void btn_select_mahlul(int var) { }
-    public void btn_num1(int var) { }
-    public void btn_num2(int var) { }
-    public void btn_num3(int var) { }
-    public void btn_medic_make() { }
 }
