@@ -25,6 +25,8 @@ public class MixerTests
         // The recipe, and the attempts that fail: the click and the line, nothing else.
         { "talk_doc=1", Recipe + " make", "3-5-7", "16 17", "20 21", "made" },
         { "talk_doc=1", "fill1:3 fill2:1 n1=3 n2=5 n3=7 make", "3-5-7", "14 19", "20 21", "wrong" },
+        { "talk_doc=1", "fill1:1 fill2:1 n1=3 n2=5 n3=7 make", "3-5-7", "16 19", "20 21", "wrong" },
+        { "talk_doc=1", "fill1:3 fill2:3 n1=3 n2=5 n3=7 make", "3-5-7", "14 17", "20 21", "wrong" },
         { "talk_doc=1", "fill1:1 fill2:3 n1=3 n2=5 n3=6 make", "3-5-6", "16 17", "20 21", "wrong" },
         { "talk_doc=1", "fill1:1 fill2:3 n1=7 n2=5 n3=3 make", "7-5-3", "16 17", "20 21", "wrong" },
         { "talk_doc=1", "fill1:1 n1=3 n2=5 n3=7 make", "3-5-7", "16", "20", "wrong" },
