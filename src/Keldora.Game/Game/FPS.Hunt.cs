@@ -69,11 +69,17 @@ public sealed partial class FPS
     /// <summary>Lays the carried deer in the truck; the first delivery once three are down ends the hunt.</summary>
     private void BreakDear()
     {
+        // Once the hunt is over the rifle stays away and the drive home is not started again.
+        if (dearHuntDone)
+        {
+            Hide(obj[33]);
+            LayInTruck();
+            return;
+        }
         takeGun(true);
         Hide(obj[33]);
-        // At least, not exactly: a player who brings down the fourth deer before any delivery must still
-        // get home. Once over, the hunt does not end again.
-        if (dearCount >= DeerForTheHunt && !dearHuntDone)
+        // At least, not exactly: a player who brings down the fourth deer before a delivery must still get home.
+        if (dearCount >= DeerForTheHunt)
         {
             Show(obj[32]);
             takeGun(false);
@@ -81,6 +87,12 @@ public sealed partial class FPS
             dearHuntDone = true;
             return;
         }
+        LayInTruck();
+    }
+
+    /// <summary>The deer goes to the first free place of the three in the truck, if there is one.</summary>
+    private void LayInTruck()
+    {
         foreach (var place in new[] { obj[30], obj[31], obj[32] })
             if (!place.ActiveSelf) { Show(place); return; }
     }
