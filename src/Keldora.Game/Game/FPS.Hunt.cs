@@ -78,7 +78,7 @@ public sealed partial class FPS
         }
         takeGun(true);
         Hide(obj[33]);
-        // At least, not exactly: a player who brings down the fourth deer before a delivery must still get home.
+        // Three or more: a player who brings down the fourth deer before a delivery must still get home.
         if (dearCount >= DeerForTheHunt)
         {
             Show(obj[32]);
