@@ -25,7 +25,8 @@ public sealed partial class FPS
         if (!canfire) return;
         canfire = false;
         var eye = Scene.MainCamera!.Transform;
-        if (Scene.Physics.Raycast(eye.Position, eye.Forward, RifleReach, out gun_hit)
+        // Volumes are not things: the truck's delivery volume or a carcass must not stop a shot at a deer.
+        if (Scene.Physics.Raycast(eye.Position, eye.Forward, RifleReach, out gun_hit, hitTriggers: false)
             && gun_hit.gameObject is { Tag: "Dear" } deer)
         {
             deer.GetComponent<Dear>()!.TakeDamage(World.Random.Next(20, 120));

@@ -56,6 +56,31 @@ public class RifleTests
         Assert.False(fps.canfire);
     }
 
+    [Fact]
+    public void A_shot_goes_through_the_trucks_volume_and_a_carcass_to_the_deer_behind()
+    {
+        using var v = HuntingGround.Arrived();
+        var herd = HuntingGround.Deer(v);
+        var eye = v.Scene.Find("Player/Eyes")!.Transform;
+        var box = v.Scene.FindWithTag("TruckBox")!;
+        // The truck's volume, a carcass and a living deer in one line before the eye.
+        v.Fps.Transform.Position = box.Transform.Position with { Y = 0 } - new Vector3(0, 0, 4);
+        v.Host.Step();
+        herd[0].TakeDamage(100);
+        herd[0].Transform.Position = v.Fps.Transform.Position + new Vector3(0, 0, 8);
+        herd[1].Transform.Position = v.Fps.Transform.Position + new Vector3(0, 0, 14);
+        herd[0].Transform.Rotation = herd[1].Transform.Rotation = Rotation.Euler(0, 90, 0);
+        v.Scene.Physics.SyncTransforms();
+        HuntingGround.Aim(v, HuntingGround.Centre(herd[1].GameObject) with { Y = HuntingGround.Centre(herd[1].GameObject).Y });
+        Assert.True(v.Scene.Physics.Raycast(eye.Position, eye.Forward, 50, out var first) && first.gameObject == box, "the volume is first in the line");
+        v.World.Random = new HuntingGround.Draws(30);
+
+        v.Host.Step(i => i.Tap(Key.Q));
+
+        Assert.Same(herd[1].GameObject, v.Fps.gun_hit.gameObject);
+        Assert.Equal(70, herd[1].health);
+    }
+
     // How far the deer stands from the eye → whether a shot reaches it.
     [Theory]
     [InlineData(20f, true)]
@@ -110,7 +135,7 @@ public class RifleTests
         {
             HuntingGround.Aim(v, HuntingGround.Centre(deer.GameObject));
             v.Host.Step(i => i.Tap(Key.Q));
-            Assert.Same(deer.GameObject, fps.gun_hit.gameObject);
+            if (killedAt == 0) Assert.Same(deer.GameObject, fps.gun_hit.gameObject);
             if (deer.isDead && killedAt == 0) killedAt = shot;
             v.Host.RunFor(0.6);
         }
@@ -118,8 +143,8 @@ public class RifleTests
         Assert.Equal(killingShot, killedAt);
         Assert.Equal(health, deer.health);
         Assert.Equal(killingShot > 0 ? 1 : 0, fps.dearCount);
-        // A damage is drawn for every hit, from 20 to 119; the carcass ignores what it is dealt.
-        Assert.Equal(Enumerable.Repeat((20, 120), draws.Length), random.Asked);
+        // A damage from 20 to 119 is drawn for every hit on the living deer; shots pass through its carcass.
+        Assert.Equal(Enumerable.Repeat((20, 120), killingShot > 0 ? killingShot : draws.Length), random.Asked);
     }
 
     [Fact]
