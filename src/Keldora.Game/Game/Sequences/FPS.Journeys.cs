@@ -1,4 +1,5 @@
 using System.Collections;
+using Keldora.Engine;
 
 namespace Keldora.Game;
 
@@ -11,26 +12,16 @@ public sealed partial class FPS
     {
         yield return After(0.5f);
 
-        canmove(false);
-        StartEngine();
-        Hide(obj[25]);
-        Show(obj[26]);
-        Show(obj_cam[15]);
+        Depart();
         yield return After(7);
 
-        Hide(obj_cam[15]);
-        Show(obj_cam[16]);
-        anim[18].SetTrigger("go");
+        Chase("go");
         yield return After(5);
 
         Say(77);
         yield return After(18);
 
-        Say(37);
-        aud[12].Stop();
-        Hide(obj_cam[16]);
-        Transform.Position = obj[27].Transform.Position;
-        canmove(true);
+        Arrive(obj[27]);
         takeGun(true);
         Show(obj[38]);
         yield return After(10);
@@ -47,32 +38,45 @@ public sealed partial class FPS
         yield return After(1);
 
         Hide(obj[38]);
-        canmove(false);
-        StartEngine();
-        Hide(obj[25]);
-        Show(obj[26]);
-        Show(obj_cam[15]);
+        Depart();
         yield return After(7);
 
-        Hide(obj_cam[15]);
-        Show(obj_cam[16]);
-        anim[18].SetTrigger("back");
+        Chase("back");
         Say(44);
         yield return After(10);
 
-        Say(37);
-        aud[12].Stop();
-        Hide(obj_cam[16]);
-        Transform.Position = obj[28].Transform.Position;
-        canmove(true);
+        Arrive(obj[28]);
         yield return After(2);
 
         Say(45);
     }
 
-    private void StartEngine()
+    /// <summary>The player boards the truck, which takes the parked one's place, and the engine starts.</summary>
+    private void Depart()
     {
+        canmove(false);
         aud[12].loop = true;
         aud[12].Play();
+        Hide(obj[25]);
+        Show(obj[26]);
+        Show(obj_cam[15]);
+    }
+
+    /// <summary>The truck sets off on its way, seen from behind.</summary>
+    private void Chase(string way)
+    {
+        Hide(obj_cam[15]);
+        Show(obj_cam[16]);
+        anim[18].SetTrigger(way);
+    }
+
+    /// <summary>The truck stands: the engine stops and the player steps off at the marker.</summary>
+    private void Arrive(GameObject marker)
+    {
+        Say(37);
+        aud[12].Stop();
+        Hide(obj_cam[16]);
+        Transform.Position = marker.Transform.Position;
+        canmove(true);
     }
 }
