@@ -351,7 +351,8 @@ def mixer(g, slots, front):
             b.add(box("Key", (0, 0, 0), (0.18, 0.1, 0.06), mark))
             b.add(cone("Arrow", (0, 0, -0.035), (0.07, 0.06, 0.02), "#f2ead8", rot=(0, 0, 0 if suffix == "u" else 180)))
         lab = m.add(Obj(f"Number{i}", (x, 1.285, 0.345)))
-        lab.add(box("Plate", (0, 0, 0.01), (0.2, 0.17, 0.02), "#f2ead8"))
+        # The plate stands a little behind the number, or its face hides the text.
+        lab.add(box("Plate", (0, 0, 0.006), (0.2, 0.17, 0.008), "#f2ead8"))
         lab.comp("TextLabel3D", text="1", size=0.13, color="#201410")
         slots.put(f"txtm{i}", lab)
     make = m.add(Obj("but_make", (1.08, 0.9, -0.02), tag="with_hand"))

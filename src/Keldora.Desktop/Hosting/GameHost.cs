@@ -275,8 +275,9 @@ public sealed class GameHost : IDisposable
         }
 
         var device = DeviceInput.Sample();
-        // The first frame after capturing or freeing the cursor carries its jump, not a look.
-        if (_lockChangedThisFrame) device.MouseDelta = Vector2.Zero;
+        // The first frame after capturing or freeing the cursor carries its jump, not a look, and its click
+        // was on the panel that just closed, not a shot.
+        if (_lockChangedThisFrame) { device.MouseDelta = Vector2.Zero; device.MouseLeftPressed = false; }
         DeviceInput.Apply(device, _world.Input, _cursorLocked, dt);
         _script.Apply(_world);
     }

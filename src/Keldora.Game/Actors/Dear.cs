@@ -20,4 +20,30 @@ public sealed class Dear : Behaviour
     internal GameObject? player;
     internal bool isDead;
     public FPS? _fps;
+
+    /// <summary>A hit: a living deer loses the damage and dies at 0 or less; a dead one ignores it.</summary>
+    public void TakeDamage(int damage)
+    {
+        if (isDead) return;
+        health -= damage;
+        if (health <= 0) Die();
+    }
+
+    /// <summary>Counts the kill with its line, and leaves the carcass as a volume the player picks up by walking in.</summary>
+    internal void Die()
+    {
+        isDead = true;
+        // The running parameter is left as it was; only the fall plays.
+        (animator ??= GetComponent<Animator>())?.SetBool("isDead", true);
+        var fps = _fps!;
+        fps.dearCount++;
+        int line = fps.dearCount switch { 1 => 40, 2 => 41, 3 => 42, _ => -1 };
+        if (line >= 0)
+        {
+            fps.aut!.clip = fps.auc[line];
+            fps.aut.Play();
+        }
+        GetComponent<Collider>()!.isTrigger = true;
+        fps.takeGun(false);
+    }
 }

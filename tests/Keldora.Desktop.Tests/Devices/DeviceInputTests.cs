@@ -98,6 +98,18 @@ public sealed class DeviceInputTests
             if (other != key) Assert.False(input.GetKey(other), $"{other} is held too");
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // the cursor is free: the click is on a panel
+    public void A_left_click_fires_only_while_the_view_is_captured(bool locked, bool fires)
+    {
+        var input = Apply(new DeviceState { MouseLeftPressed = true }, locked);
+        Assert.Equal(fires, input.GetKeyDown(Key.Q));
+        // A click is one shot: nothing stays held to fire again.
+        Assert.False(input.GetKey(Key.Q));
+        Assert.False(input.GetKeyDown(Key.E));
+    }
+
     [Fact]
     public void A_half_pulled_trigger_does_not_fire()
     {
