@@ -41,6 +41,10 @@ internal static partial class Timeline
     {
         var moments = new List<(double At, List<string> Actions)>();
         var entries = world.Trace.Entries;
+        var fps = world.Scene.Find("Player")!.GetComponent<FPS>()!;
+        // The village lives on around a scene: the dog barks and the walker sets his animator every frame.
+        var barks = new HashSet<string> { fps.aud[13].GameObject.Name, fps.aud[14].GameObject.Name };
+        var story = fps.anim.Select(a => a.GameObject.Name).ToHashSet();
         for (int i = mark; i < entries.Count; i++)
         {
             var e = entries[i];
@@ -49,7 +53,9 @@ internal static partial class Timeline
                 "play" when e.Subject == "Narrator" => "say " + e.Detail,
                 // Footsteps are the controller's own, paced by its measured speed.
                 "play" when e.Subject.StartsWith("Step", StringComparison.Ordinal) => null,
-                "sequence" when e.Subject == "walksnd" => null,
+                "sequence" when e.Subject is "walksnd" or "dog_sound" => null,
+                "play" when barks.Contains(e.Subject) => null,
+                "bool" or "trigger" when !story.Contains(e.Subject) => null,
                 "play" or "stop" => e.Kind + " " + e.Subject,
                 "show" or "hide" => e.Kind + " " + e.Subject,
                 "bool" => e.Subject + " " + e.Detail,
