@@ -106,8 +106,9 @@ public sealed partial class NavGrid
     }
 
     /// <summary>
-    /// Distance from each cell's centre to the nearest edge cell, less half a cell (an edge may lie anywhere
-    /// in the cell where it was seen). An edge cell is one with no floor, or with a neighbour beyond a step.
+    /// Distance from each cell's centre to the centre of the nearest edge cell: a cell with no floor, or with
+    /// a neighbour beyond a step. The edge itself lies on the far side of that cell, so every point of a cell
+    /// keeps about this distance from it.
     /// </summary>
     private static float[] Clearances(float[] floor, int width, int depth, float cell, float climb)
     {
@@ -150,8 +151,8 @@ public sealed partial class NavGrid
                 v = MathF.Min(v, d[i + width - 1] + b);
                 d[i] = v;
             }
-        float halfCell = cell * 0.5f;
-        for (int i = 0; i < n; i++) d[i] = float.IsNaN(floor[i]) ? Unusable : d[i] - halfCell;
+        for (int i = 0; i < n; i++)
+            if (float.IsNaN(floor[i])) d[i] = Unusable;
         return d;
     }
 
@@ -219,9 +220,13 @@ public sealed partial class NavGrid
         return cell >= 0;
     }
 
+    /// <summary>Works out, ahead of the first path, which cells agents of that radius can reach from which.</summary>
+    public void Prepare(float radius) => RegionOf(0, radius);
+
     /// <summary>Which connected piece of floor a cell belongs to, for agents of that radius; 0 where none fits.</summary>
     internal int RegionOf(int i, float radius)
     {
+        if (CellCount == 0) return 0;
         if (!_regions.TryGetValue(radius, out var labels))
         {
             labels = Label(radius);

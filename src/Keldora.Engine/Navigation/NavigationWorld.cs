@@ -28,8 +28,10 @@ public sealed class NavigationWorld
         float headroom = 0;
         foreach (var a in _agents) headroom = MathF.Max(headroom, a.height);
         if (headroom <= 0) headroom = 2f;
-        _grid = NavGrid.Bake(_scene.AllComponents.OfType<Collider>().Where(Blocks), Settings, headroom);
-        return _grid;
+        var grid = NavGrid.Bake(_scene.AllComponents.OfType<Collider>().Where(Blocks), Settings, headroom);
+        foreach (var a in _agents) grid.Prepare(a.radius);
+        _grid = grid;
+        return grid;
     }
 
     private static bool Blocks(Collider c)

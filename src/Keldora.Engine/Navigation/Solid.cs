@@ -109,6 +109,7 @@ internal readonly struct Solid
     {
         bottom = Min.Y; top = Max.Y;
         // Separating axes of a rectangle and a square on the ground: the world's two and the box's two.
+        // Merely touching is not reaching in: a box that ends on a cell border leaves the next cell free.
         float dx = _center.X - x, dz = _center.Z - z;
         Vector3 u, v; float eu, ev;
         switch (_upAxis)
@@ -117,10 +118,10 @@ internal readonly struct Solid
             case 1: u = _ax; eu = _half.X; v = _az; ev = _half.Z; break;
             default: u = _ax; eu = _half.X; v = _ay; ev = _half.Y; break;
         }
-        if (MathF.Abs(dx) > h + MathF.Abs(u.X) * eu + MathF.Abs(v.X) * ev) return false;
-        if (MathF.Abs(dz) > h + MathF.Abs(u.Z) * eu + MathF.Abs(v.Z) * ev) return false;
-        if (MathF.Abs(dx * u.X + dz * u.Z) > eu + h * (MathF.Abs(u.X) + MathF.Abs(u.Z))) return false;
-        if (MathF.Abs(dx * v.X + dz * v.Z) > ev + h * (MathF.Abs(v.X) + MathF.Abs(v.Z))) return false;
+        if (MathF.Abs(dx) >= h + MathF.Abs(u.X) * eu + MathF.Abs(v.X) * ev) return false;
+        if (MathF.Abs(dz) >= h + MathF.Abs(u.Z) * eu + MathF.Abs(v.Z) * ev) return false;
+        if (MathF.Abs(dx * u.X + dz * u.Z) >= eu + h * (MathF.Abs(u.X) + MathF.Abs(u.Z))) return false;
+        if (MathF.Abs(dx * v.X + dz * v.Z) >= ev + h * (MathF.Abs(v.X) + MathF.Abs(v.Z))) return false;
         return true;
     }
 
@@ -164,7 +165,7 @@ internal readonly struct Solid
         // The column's point nearest the centre is where the ball reaches highest and lowest.
         float dx = MathF.Max(MathF.Abs(c.X - x) - h, 0), dz = MathF.Max(MathF.Abs(c.Z - z) - h, 0);
         float d2 = dx * dx + dz * dz;
-        if (d2 > r * r) { bottom = top = 0; return false; }
+        if (d2 >= r * r) { bottom = top = 0; return false; }
         float k = MathF.Sqrt(r * r - d2);
         bottom = c.Y - k; top = c.Y + k;
         return true;
