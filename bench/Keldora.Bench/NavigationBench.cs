@@ -36,7 +36,7 @@ public class NavigationBench
     }
 
     [Benchmark]
-    public NavGrid BakeVillage() => _navigation.Bake();
+    public NavGrid BakeVillage() => _navigation.Bake(reuse: false);
 
     [Benchmark]
     public int MeadowPath()

@@ -18,7 +18,11 @@ public sealed class NavigationSettings
 /// (the lowest surface with room above it) and how far that floor reaches before an edge (a wall, a ledge
 /// higher than a step, or nothing), so an agent of any radius knows where it fits.
 /// </summary>
-/// <remarks>Baked once from the solid colliders present; what moves later is not seen.</remarks>
+/// <remarks>
+/// Baked once from the solid colliders present; what moves later is not seen. A grid is never changed
+/// once baked (only what it works out on demand is added, under a lock), so scenes built from the same
+/// colliders share one: a reloaded scene, or the many worlds a test run builds, bake it once.
+/// </remarks>
 public sealed partial class NavGrid
 {
     private const float Unusable = float.NegativeInfinity;
@@ -26,7 +30,12 @@ public sealed partial class NavGrid
     private readonly float[] _floor;
     private readonly float[] _clearance;
     private readonly Dictionary<float, int[]> _regions = new();
-    private PathFinder? _finder;
+    // Searches keep their own state; one per thread, made anew when the thread turns to another grid.
+    [ThreadStatic] private static PathFinder? t_finder;
+
+    private static readonly object CacheGate = new();
+    private static readonly List<(BakeKey Key, NavGrid Grid)> Recent = new();
+    private const int RecentLimit = 2;
 
     private NavGrid(float cell, float climb, float originX, float originZ, int width, int depth, float[] floor, float[] clearance)
     {
@@ -44,15 +53,42 @@ public sealed partial class NavGrid
 
     /// <summary>
     /// Bakes the grid over the colliders' ground plan. <paramref name="headroom"/> is the height an agent
-    /// needs above a floor to stand on it; a lower gap puts the floor on top of what covers it.
+    /// needs above a floor to stand on it; a lower gap puts the floor on top of what covers it. A grid
+    /// recently baked from the same colliders and settings is handed back unless <paramref name="reuse"/> is false.
     /// </summary>
-    public static NavGrid Bake(IEnumerable<Collider> colliders, NavigationSettings settings, float headroom)
+    public static NavGrid Bake(IEnumerable<Collider> colliders, NavigationSettings settings, float headroom, bool reuse = true)
     {
         if (!(settings.CellSize > 0) || !float.IsFinite(settings.CellSize)) throw new ArgumentException("the cell size must be a positive number");
         float climb = MathF.Max(settings.MaxClimb, 0);
         var solids = new List<Solid>();
         foreach (var c in colliders)
             if (Solid.Of(c) is { } s) solids.Add(s);
+        var key = new BakeKey(settings.CellSize, climb, settings.MaxCells, headroom, solids.ToArray());
+        if (reuse)
+            lock (CacheGate)
+                foreach (var (k, g) in Recent)
+                    if (k.Equals(key)) return g;
+        var grid = Build(solids, settings, climb, headroom);
+        lock (CacheGate)
+        {
+            Recent.Insert(0, (key, grid));
+            if (Recent.Count > RecentLimit) Recent.RemoveAt(Recent.Count - 1);
+        }
+        return grid;
+    }
+
+    /// <summary>What a bake is made from, in scene order; equal keys give equal grids.</summary>
+    private sealed record BakeKey(float Cell, float Climb, int MaxCells, float Headroom, Solid[] Solids)
+    {
+        public bool Equals(BakeKey? other) =>
+            other is not null && Cell == other.Cell && Climb == other.Climb && MaxCells == other.MaxCells && Headroom == other.Headroom
+            && Solids.AsSpan().SequenceEqual(other.Solids);
+
+        public override int GetHashCode() => HashCode.Combine(Cell, Climb, Solids.Length);
+    }
+
+    private static NavGrid Build(List<Solid> solids, NavigationSettings settings, float climb, float headroom)
+    {
         if (solids.Count == 0) return new NavGrid(settings.CellSize, climb, 0, 0, 0, 0, Array.Empty<float>(), Array.Empty<float>());
 
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -227,11 +263,13 @@ public sealed partial class NavGrid
     internal int RegionOf(int i, float radius)
     {
         if (CellCount == 0) return 0;
-        if (!_regions.TryGetValue(radius, out var labels))
-        {
-            labels = Label(radius);
-            _regions[radius] = labels;
-        }
+        int[]? labels;
+        lock (_regions)
+            if (!_regions.TryGetValue(radius, out labels))
+            {
+                labels = Label(radius);
+                _regions[radius] = labels;
+            }
         return labels[i];
     }
 
@@ -319,7 +357,8 @@ public sealed partial class NavGrid
         // The agent itself may have been pushed a little off its floor; look a bit wider for where it stands.
         if (!Nearest(from, radius, MathF.Max(radius, CellSize) * 2, vertical, out int start)) return false;
         if (RegionOf(start, radius) != RegionOf(goal, radius)) return false;
-        _finder ??= new PathFinder(this);
-        return _finder.Find(start, goal, radius, from, to, corners);
+        var finder = t_finder;
+        if (finder is null || finder.Grid != this) t_finder = finder = new PathFinder(this);
+        return finder.Find(start, goal, radius, from, to, corners);
     }
 }

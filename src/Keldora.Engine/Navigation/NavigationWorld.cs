@@ -21,14 +21,15 @@ public sealed class NavigationWorld
 
     /// <summary>
     /// Bakes the grid from the solid colliders on active objects as they stand now, leaving out the agents'
-    /// own bodies; the headroom is the tallest agent's height.
+    /// own bodies; the headroom is the tallest agent's height. Unless <paramref name="reuse"/> is false, a
+    /// grid baked lately from the very same colliders is taken instead.
     /// </summary>
-    public NavGrid Bake()
+    public NavGrid Bake(bool reuse = true)
     {
         float headroom = 0;
         foreach (var a in _agents) headroom = MathF.Max(headroom, a.height);
         if (headroom <= 0) headroom = 2f;
-        var grid = NavGrid.Bake(_scene.AllComponents.OfType<Collider>().Where(Blocks), Settings, headroom);
+        var grid = NavGrid.Bake(_scene.AllComponents.OfType<Collider>().Where(Blocks), Settings, headroom, reuse);
         foreach (var a in _agents) grid.Prepare(a.radius);
         _grid = grid;
         return grid;

@@ -33,6 +33,8 @@ internal sealed class PathFinder
     private readonly List<Vector3> _points = new();
     private readonly List<int> _turns = new();
 
+    public NavGrid Grid => _grid;
+
     public PathFinder(NavGrid grid)
     {
         _grid = grid;

@@ -6,7 +6,7 @@ namespace Keldora.Engine;
 /// A solid collider in world space, as the walkable-grid bake sees it: how far up and down it reaches
 /// inside one vertical column of the grid.
 /// </summary>
-internal readonly struct Solid
+internal readonly struct Solid : IEquatable<Solid>
 {
     private enum Kind { Box, Sphere, Capsule }
 
@@ -83,6 +83,13 @@ internal readonly struct Solid
         }
         return Finite(solid.Min) && Finite(solid.Max) ? solid : null;
     }
+
+    public bool Equals(Solid o) =>
+        _kind == o._kind && _center == o._center && _ax == o._ax && _ay == o._ay && _az == o._az && _half == o._half
+        && _radius == o._radius && _a == o._a && _b == o._b;
+
+    public override bool Equals(object? obj) => obj is Solid s && Equals(s);
+    public override int GetHashCode() => HashCode.Combine(_kind, _center, _half, _radius);
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -76,4 +76,18 @@ public class BakeTests
         bare.Step(NavYard.Dt);
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
     }
+
+    [Fact]
+    public void Scenes_of_the_same_colliders_share_one_grid_and_a_moved_collider_gets_its_own()
+    {
+        static NavGrid Crate(float x) =>
+            NavYard.Create(new Vector3(-8, 0, 0), s => NavYard.Box(s, "Crate", new Vector3(x, 1, 0), new Vector3(2, 2, 2))).Scene.Navigation.Grid;
+        var first = Crate(3);
+        Assert.Same(first, Crate(3));
+        var moved = Crate(6);
+        Assert.NotSame(first, moved);
+        Assert.True(first.TryFloor(new Vector3(3, 0, 0), out float y) && y == 2);
+        Assert.True(moved.TryFloor(new Vector3(3, 0, 0), out y) && y == 0);
+        Assert.True(moved.TryFloor(new Vector3(6, 0, 0), out y) && y == 2);
+    }
 }
