@@ -68,14 +68,15 @@ public class DeerTests
         Assert.Equal(next ? [Info + "0", Info + "1"] : [Info + "0"], g.RouteLines());
     }
 
-    [Fact]
-    public void A_refused_destination_is_asked_for_again_every_frame_without_skipping_the_waypoint()
+    [Theory]
+    [InlineData("a point inside the meadow's east wall")]
+    [InlineData("an empty slot in the route")]
+    public void A_refused_destination_is_asked_for_again_every_frame_without_skipping_the_waypoint(string first)
     {
         var g = new HuntingGround("Dear1");
         var deer = g.Deer("Dear1");
-        // Inside the meadow's east wall.
-        var bad = g.Marker("InWall", new Vector3(438.5f, 0, 12));
-        deer.waypoints = [bad, g.Marker("Good", new Vector3(410, 0, 4))];
+        var bad = first.StartsWith("a point", StringComparison.Ordinal) ? g.Marker("InWall", new Vector3(438.5f, 0, 12)) : null;
+        deer.waypoints = [bad!, g.Marker("Good", new Vector3(410, 0, 4))];
         var player = new Vector3(404, 0, 8);
         for (int i = 0; i < 3; i++) g.Step(player);
         Assert.Equal([Refused, Refused, Refused], g.RouteLines());
@@ -84,7 +85,9 @@ public class DeerTests
         Assert.True(deer.animator!.GetBool("isRunning"));
         Assert.False(deer.agent!.hasPath);
 
-        bad.Transform.Position = new Vector3(410, 0, 18);
+        // Once the point can be reached, it is taken, and the route goes on from there.
+        if (bad is null) deer.waypoints[0] = g.Marker("Fixed", new Vector3(410, 0, 18));
+        else bad.Transform.Position = new Vector3(410, 0, 18);
         g.Step(player);
         Assert.Equal([Refused, Refused, Refused, Info + "0"], g.RouteLines());
         Assert.Equal(1, deer.currentWaypoint);
