@@ -94,6 +94,21 @@ public class DeerTests
     }
 
     [Fact]
+    public void Without_waypoints_a_deer_in_range_runs_in_place()
+    {
+        var g = new HuntingGround("Dear1");
+        var deer = g.Deer("Dear1");
+        deer.waypoints = [];
+        var at = deer.Transform.Position;
+        for (int i = 0; i < 30; i++) g.Step(at + new Vector3(4, 0, 0));
+        Assert.True(deer.animator!.GetBool("isRunning"));
+        Assert.False(deer.agent!.isStopped);
+        Assert.False(deer.agent.hasPath);
+        Assert.Equal(at, deer.Transform.Position);
+        Assert.Empty(g.RouteLines());
+    }
+
+    [Fact]
     public void With_one_waypoint_every_arrival_targets_it_again_as_point_0()
     {
         var g = new HuntingGround("Dear1");
