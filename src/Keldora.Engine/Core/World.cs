@@ -108,6 +108,7 @@ public sealed class World
         var scene = Scene;
         scene.RunStarts();
         scene.RunUpdates();
+        scene.Navigation.Advance(dt);
         scene.Physics.StepTriggers();
         scene.Scheduler.Tick();
         scene.Advance(dt);
