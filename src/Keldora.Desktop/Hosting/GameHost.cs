@@ -54,6 +54,11 @@ public sealed class GameHost : IDisposable
     public static int Run(LaunchOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        // Taken before the log is opened, so a second game cannot even rotate the first one's log.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(paths.DataDir); }
+        catch (StartupException e) { Console.Error.WriteLine($"error: {e.Message}"); return 2; }
+        using var held = folderLock;
         FileLogSink? file = null;
         try { file = new FileLogSink(paths.LogFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -85,7 +90,9 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
-            host?.Dispose();
+            // Nothing at exit may turn a clean end into a stack trace.
+            try { host?.Dispose(); }
+            catch (Exception e) { log.Warning($"Closing the window and devices failed: {e.GetType().Name}: {Echo.Of(e.Message)}"); }
             file?.Dispose();
         }
     }
@@ -96,6 +103,8 @@ public sealed class GameHost : IDisposable
         _log = log;
         _scriptDone = new bool[o.Script.Count];
 
+        if (o.ScreenshotPath is { } shot && SafeFile.WhyNotWritable(shot) is { } cannot)
+            throw new StartupException($"Cannot save the screenshot to {Echo.Of(shot)}: {cannot}");
         var scenePath = o.ScenePath ?? ContentLocator.FindDefaultScene()
             ?? throw new StartupException($"Scene file not found: {ContentLocator.DefaultScene} (looked beside the program and in the folders above it; give one with --scene)");
         var registry = new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly);
@@ -120,14 +129,15 @@ public sealed class GameHost : IDisposable
 
         // Content is checked before a window opens, so a bad file never leaves one behind.
         AppSettings appSettings;
-        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json")); }
+        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json"), Keldora.Game.Main.SettingKeys, log.Warning); }
         catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
 
-        if (Native.NoDisplayReason() is { } noDisplay) throw new StartupException("Could not open a window: " + noDisplay);
+        if (WindowCheck.BeforeOpening() is { } noWindow) throw new StartupException("Could not open a window: " + noWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(o.Width, o.Height, Title);
-        if (!Raylib.IsWindowReady()) throw new StartupException("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + ")");
+        // Without a whole window and context, closing it would crash as well: it is left to the process's end.
+        if (WindowCheck.AfterOpening() is { } failed) throw new StartupException("Could not open a window: " + failed);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business
@@ -394,7 +404,6 @@ public sealed class GameHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _log.Error($"Could not save the screenshot to {path}: {e.Message}");
-            try { File.Delete(path + ".tmp"); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
             return false;
         }
     }
@@ -414,7 +423,7 @@ public sealed class GameHost : IDisposable
             var px = new Span<byte>((void*)bitmap.GetPixels(), n);
             for (int i = 3; i < n; i += 4) px[i] = 255;
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            AtomicFile.Write(path, data.AsSpan());
+            SafeFile.WriteAtomically(path, data.AsSpan());
         }
         finally { Raylib.UnloadImage(image); }
     }
