@@ -132,12 +132,10 @@ public sealed class GameHost : IDisposable
         try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json"), Keldora.Game.Main.SettingKeys, log.Warning); }
         catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
 
-        if (WindowCheck.BeforeOpening() is { } noWindow) throw new StartupException("Could not open a window: " + noWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
-        Raylib.InitWindow(o.Width, o.Height, Title);
         // Without a whole window and context, closing it would crash as well: it is left to the process's end.
-        if (WindowCheck.AfterOpening() is { } failed) throw new StartupException("Could not open a window: " + failed);
+        if (WindowCheck.Open(o.Width, o.Height, Title) is { } failed) throw new StartupException("Could not open a window: " + failed);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business

@@ -42,6 +42,37 @@ internal static unsafe partial class WindowCheck
         return 0;
     }
 
+    private const int Attempts = 5;
+
+    /// <summary>
+    /// Opens the window with its context, or says in one line why it cannot be had. A display that
+    /// refuses a connection now and then (a busy server, a connect cut short by a signal) is tried a few
+    /// times; a driver that refuses OpenGL 3.3 is not going to change its mind and is reported at once.
+    /// </summary>
+    public static string? Open(int width, int height, string title)
+    {
+        string? problem = null;
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            problem = BeforeOpening();
+            if (problem is null)
+            {
+                Raylib.InitWindow(width, height, title);
+                problem = AfterOpening();
+                // A window without a context cannot even be closed safely: that is final.
+                if (problem is null || Raylib.IsWindowReady()) return problem;
+            }
+            if (!Transient(problem)) return problem;
+            Thread.Sleep(100 * attempt);
+        }
+        return problem;
+    }
+
+    private static bool Transient(string problem) => problem.StartsWith(CannotOpenDisplay, StringComparison.Ordinal) || problem == NoWindow;
+
+    internal const string CannotOpenDisplay = "cannot open the display";
+    private const string NoWindow = "the window library could not make the window";
+
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? BeforeOpening()
     {
@@ -57,7 +88,7 @@ internal static unsafe partial class WindowCheck
     /// <summary>After the library's own attempt: what is missing, or null when the window and its context are there.</summary>
     public static string? AfterOpening()
     {
-        if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() == null) return "the window library could not make the window";
+        if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() == null) return NoWindow;
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
@@ -70,7 +101,7 @@ internal static unsafe partial class WindowCheck
     private static string? NoContextReason()
     {
         var display = XOpenDisplay(null);
-        if (display == IntPtr.Zero) return $"cannot open the display DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
+        if (display == IntPtr.Zero) return $"{CannotOpenDisplay} DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}";
         var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
         try
         {

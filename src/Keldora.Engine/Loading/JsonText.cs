@@ -76,7 +76,7 @@ internal static partial class JsonText
         catch (JsonException e)
         {
             // The reader's own message ends with its zero-based position; ours is one-based.
-            var reason = Echo.Of(PositionSuffix().Replace(e.Message, "").Trim(), Echo.MessageLimit);
+            var reason = Echo.Message(PositionSuffix().Replace(e.Message, "").Trim());
             long line = (e.LineNumber ?? 0) + 1, col = (e.BytePositionInLine ?? 0) + 1;
             throw new LoadError(null, $"malformed JSON at line {line}, position {col}: {reason}", e);
         }
