@@ -84,7 +84,7 @@ public sealed class GameHost : IDisposable
         {
             file?.WriteRaw($"Unhandled exception:\n{e}");
             var where = file is null ? "" : $"; the details are in {file.Path}";
-            Console.Error.WriteLine($"error: Keldora stopped because of an unexpected fault: {e.GetType().Name}: {e.Message}{where}");
+            Console.Error.WriteLine($"error: Keldora stopped because of an unexpected fault: {e.GetType().Name}: {Echo.Message(e)}{where}");
             host?.ShowFault(e, o.Unattended);
             return 1;
         }
@@ -311,7 +311,7 @@ public sealed class GameHost : IDisposable
                 _scriptDone[i] = true;
                 var go = _world.Scene.Find(a.ClickPath);
                 if (go?.GetComponent<UiButton>() is { } b) b.Click();
-                else _log.Warning($"Scripted click: no button at \"{a.ClickPath}\"");
+                else _log.Warning($"Scripted click: no button at \"{Echo.Of(a.ClickPath)}\"");
             }
             else if (a.Until <= a.At)
             {
@@ -442,7 +442,7 @@ public sealed class GameHost : IDisposable
                 var (r, tex) = _text.Get("متأسفیم، بازی با خطا روبه‌رو شد و بسته می‌شود.", 36, TextColor.White, w * 0.9f, HintStyle);
                 Raylib.DrawTexture(tex, (int)((w - r.Width) / 2), h / 2 - 80, Color.White);
                 Raylib.DrawText("Keldora stopped because of an unexpected fault.", 40, h / 2, 20, Color.LightGray);
-                Raylib.DrawText(e.GetType().Name + ": " + e.Message, 40, h / 2 + 30, 16, Color.Gray);
+                Raylib.DrawText(e.GetType().Name + ": " + Echo.Message(e), 40, h / 2 + 30, 16, Color.Gray);
                 Raylib.DrawText("The details are in the log file. Press any key to close.", 40, h / 2 + 60, 16, Color.Gray);
                 Raylib.EndDrawing();
             }

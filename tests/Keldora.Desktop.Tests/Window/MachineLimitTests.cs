@@ -44,6 +44,8 @@ public sealed class MachineLimitTests
         { "null device", "--screenshot", "not a regular file but a character device" },
         { "directory", "--screenshot", "not a regular file but a directory" },
         { "read-only", "--screenshot", "the file is marked read-only" },
+        { "fifo", "--data-dir", "Cannot use the data folder" },
+        { "regular", "--data-dir", "Cannot use the data folder" },
     };
 
     [SkippableTheory]
@@ -51,12 +53,15 @@ public sealed class MachineLimitTests
     public async Task An_odd_file_where_the_scene_or_the_screenshot_goes_is_one_line_naming_it(string kind, string option, string said)
     {
         using var scratch = new Scratch("keldora-odd-path-");
-        var path = scratch[option == "--scene" ? "odd.scene.json" : "shot.png"];
+        var path = scratch[option switch { "--scene" => "odd.scene.json", "--screenshot" => "shot.png", _ => "data" }];
         scratch.Make(kind, path, "keep me");
         var before = SafeFile.KindOf(path, followLinks: false);
-        string[] args = option == "--scene"
-            ? ["--scene", path, "--data-dir", scratch["data"], "--quit-after", "1"]
-            : ["--scene", YardRuns.SourceScene, "--data-dir", scratch["data"], "--screenshot", path];
+        string[] args = option switch
+        {
+            "--scene" => ["--scene", path, "--data-dir", scratch["data"], "--quit-after", "1"],
+            "--screenshot" => ["--scene", YardRuns.SourceScene, "--data-dir", scratch["data"], "--screenshot", path],
+            _ => ["--scene", YardRuns.SourceScene, "--data-dir", path, "--quit-after", "1"],
+        };
 
         var run = await GameRun.StartAsync(args, null, TimeSpan.FromSeconds(60), NoDisplay);
         Assert.False(run.TimedOut, "the game hung on " + kind);
@@ -65,7 +70,7 @@ public sealed class MachineLimitTests
         Assert.Contains(said, error);
         Assert.Contains(Path.GetFileName(path), error);
         Assert.Equal(before, SafeFile.KindOf(path, followLinks: false));
-        if (kind == "read-only") Assert.Equal("keep me", File.ReadAllText(path));
+        if (kind is "read-only" or "regular") Assert.Equal("keep me", File.ReadAllText(path));
     }
 
     [Fact]
