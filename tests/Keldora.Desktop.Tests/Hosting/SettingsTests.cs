@@ -54,10 +54,9 @@ public sealed class SettingsTests
         var path = scratch[DesktopSettings.FileName];
         scratch.Make(kind, path);
         var s = new DesktopSettings(path);
-        var load = Task.Run(s.Load);
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "reading the settings hung");
-        Assert.StartsWith($"Settings file {path} is unreadable (not a regular file but ", load.Result);
-        Assert.Contains(named, load.Result);
+        var warning = Scratch.Bounded(s.Load, "reading the settings");
+        Assert.StartsWith($"Settings file {path} is unreadable (not a regular file but ", warning);
+        Assert.Contains(named, warning);
         Assert.Equal((true, "fa"), (s.Subtitles, s.Language));
         var save = s.SetSubtitles(false);
         Assert.StartsWith($"Could not save settings to {path}: not a regular file but ", save);

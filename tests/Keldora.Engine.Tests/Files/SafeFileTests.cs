@@ -9,14 +9,6 @@ public sealed class SafeFileTests : IDisposable
     private readonly Scratch _scratch = new("keldora-safefile-");
     public void Dispose() => _scratch.Dispose();
 
-    /// <summary>Runs <paramref name="action"/> on another thread and fails when it does not end in seconds (a pipe read waits forever).</summary>
-    private static T Bounded<T>(Func<T> action)
-    {
-        var task = Task.Run(action);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the call hung");
-        return task.Result;
-    }
-
     private static string Outcome(Action action)
     {
         try { action(); return "ok"; }
@@ -51,11 +43,11 @@ public sealed class SafeFileTests : IDisposable
         _scratch.Make(kind, path, "{\"old\": 1}");
         var kindBefore = SafeFile.KindOf(path, followLinks: false);
 
-        var readOutcome = Bounded(() => Outcome(() => SafeFile.ReadAllBytes(path, 1 << 20)));
+        var readOutcome = Scratch.Bounded(() => Outcome(() => SafeFile.ReadAllBytes(path, 1 << 20)), "reading");
         Assert.StartsWith(read, readOutcome);
         if (read == "refused") Assert.Contains(named, readOutcome);
 
-        var writeOutcome = Bounded(() => Outcome(() => SafeFile.WriteAtomically(path, "{\"new\": 2}"u8)));
+        var writeOutcome = Scratch.Bounded(() => Outcome(() => SafeFile.WriteAtomically(path, "{\"new\": 2}"u8)), "writing");
         Assert.StartsWith(write, writeOutcome);
         if (write == "refused") Assert.Contains(named, writeOutcome);
 

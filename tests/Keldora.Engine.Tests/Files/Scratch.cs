@@ -49,6 +49,14 @@ public sealed class Scratch : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> on another thread and fails the test when it does not end in seconds: a read of a pipe waits forever.</summary>
+    public static T Bounded<T>(Func<T> action, string what)
+    {
+        var task = Task.Run(action);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), what + " hung");
+        return task.Result;
+    }
+
     /// <summary>A path for <paramref name="kind"/>: under a folder that does not exist for "missing folder".</summary>
     public string PathFor(string kind, string name) =>
         kind == "missing folder" ? System.IO.Path.Combine(Dir, "not-yet", "deeper", name) : this[name];

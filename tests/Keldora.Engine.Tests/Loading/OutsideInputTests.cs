@@ -51,9 +51,7 @@ public sealed class OutsideInputTests
         using var scratch = new Scratch("keldora-scene-path-");
         var path = scratch["odd.scene.json"];
         scratch.Make(kind, path);
-        var load = Task.Run(() => Record.Exception(() => SceneDocument.Load(path, Registry)));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "loading the scene hung");
-        var e = Assert.IsType<SceneLoadException>(load.Result);
+        var e = Assert.IsType<SceneLoadException>(Scratch.Bounded(() => Record.Exception(() => SceneDocument.Load(path, Registry)), "loading the scene"));
         Assert.StartsWith("odd.scene.json: ", e.Message);
         Assert.Contains(problem, e.Message);
     }
@@ -86,10 +84,8 @@ public sealed class OutsideInputTests
         using var scratch = new Scratch("keldora-sound-pipe-");
         Directory.CreateDirectory(scratch["sounds"]);
         scratch.Make("fifo", scratch["sounds/pipe.ogg"]);
-        var load = Task.Run(() => Record.Exception(() =>
-            SceneDocument.FromText("{ \"audio\": { \"x\": \"sounds/pipe.ogg\" }, \"objects\": [] }", scratch["s.scene.json"], Registry)));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "reading the sound hung");
-        var e = Assert.IsType<SceneLoadException>(load.Result);
+        var e = Assert.IsType<SceneLoadException>(Scratch.Bounded(() => Record.Exception(() =>
+            SceneDocument.FromText("{ \"audio\": { \"x\": \"sounds/pipe.ogg\" }, \"objects\": [] }", scratch["s.scene.json"], Registry)), "reading the sound"));
         Assert.Contains("file \"sounds/pipe.ogg\" cannot be read: not a regular file but a FIFO", e.Message);
     }
 }

@@ -64,9 +64,7 @@ public sealed class LogFileTests
         using var scratch = new Scratch("keldora-log-special-");
         var path = scratch["keldora.log"];
         scratch.Make(kind, path);
-        var open = Task.Run(() => Record.Exception(() => new FileLogSink(path)));
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the log hung");
-        var e = Assert.IsType<FileRefusedException>(open.Result);
+        var e = Assert.IsType<FileRefusedException>(Scratch.Bounded(() => Record.Exception(() => new FileLogSink(path)), "opening the log"));
         Assert.Contains("not a regular file", e.Message);
         Assert.Equal(SafeFile.KindOf(path, followLinks: false), kind switch { "fifo" => FileKind.Fifo, "directory" => FileKind.Directory, _ => FileKind.CharacterDevice });
     }

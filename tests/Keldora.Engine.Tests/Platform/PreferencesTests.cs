@@ -142,9 +142,7 @@ public sealed class PreferencesTests : IDisposable
         scratch.Make(kind, path);
         var before = SafeFile.KindOf(path, followLinks: false);
         var log = new MemoryLogSink();
-        var task = Task.Run(() => new Preferences(path));
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "opening the store hung");
-        var prefs = task.Result;
+        var prefs = Scratch.Bounded(() => new Preferences(path), "opening the store");
         var world = TestWorld.Create(_ => { }, prefs, log: log);
         world.Prefs.SetInt("intMony", 100);
         world.Step(0.1f);
