@@ -92,7 +92,7 @@ public sealed class GameHost : IDisposable
         {
             // Nothing at exit may turn a clean end into a stack trace.
             try { host?.Dispose(); }
-            catch (Exception e) { log.Warning($"Closing the window and devices failed: {e.GetType().Name}: {Echo.Of(e.Message)}"); }
+            catch (Exception e) { log.Warning($"Closing the window and devices failed: {e.GetType().Name}: {Echo.Message(e)}"); }
             file?.Dispose();
         }
     }
