@@ -1,5 +1,6 @@
 using Keldora.Desktop.Rendering;
 using Keldora.Desktop.Text;
+using Keldora.Engine;
 using Raylib_cs;
 
 namespace Keldora.Desktop.Hosting;
@@ -21,7 +22,7 @@ internal static class FaultScreen
                 var (r, tex) = text.Get("متأسفیم، بازی با خطا روبه‌رو شد و بسته می‌شود.", 36, TextColor.White, w * 0.9f, Overlays.PersianStyle);
                 Raylib.DrawTexture(tex, (int)((w - r.Width) / 2), h / 2 - 80, Color.White);
                 Raylib.DrawText("Keldora stopped because of an unexpected fault.", 40, h / 2, 20, Color.LightGray);
-                Raylib.DrawText(e.GetType().Name + ": " + e.Message, 40, h / 2 + 30, 16, Color.Gray);
+                Raylib.DrawText(e.GetType().Name + ": " + Echo.Message(e), 40, h / 2 + 30, 16, Color.Gray);
                 Raylib.DrawText("The details are in the log file. Press any key to close.", 40, h / 2 + 60, 16, Color.Gray);
                 Raylib.EndDrawing();
             }

@@ -49,6 +49,11 @@ public sealed class GameHost : IDisposable
     public static int Run(LaunchOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        // Taken before the log is opened, so a second game cannot even rotate the first one's log.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(paths.DataDir); }
+        catch (StartupException e) { Console.Error.WriteLine($"error: {e.Message}"); return 2; }
+        using var held = folderLock;
         FileLogSink? file = null;
         try { file = new FileLogSink(paths.LogFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -74,13 +79,15 @@ public sealed class GameHost : IDisposable
         {
             file?.WriteRaw($"Unhandled exception:\n{e}");
             var where = file is null ? "" : $"; the details are in {file.Path}";
-            Console.Error.WriteLine($"error: Keldora stopped because of an unexpected fault: {e.GetType().Name}: {e.Message}{where}");
+            Console.Error.WriteLine($"error: Keldora stopped because of an unexpected fault: {e.GetType().Name}: {Echo.Message(e)}{where}");
             if (host is { _windowOpen: true } && !o.Unattended) FaultScreen.Show(e, host._text);
             return 1;
         }
         finally
         {
-            host?.Dispose();
+            // Nothing at exit may turn a clean end into a stack trace.
+            try { host?.Dispose(); }
+            catch (Exception e) { log.Warning($"Closing the window and devices failed: {e.GetType().Name}: {Echo.Message(e)}"); }
             file?.Dispose();
         }
     }
@@ -91,6 +98,8 @@ public sealed class GameHost : IDisposable
         _log = log;
         foreach (var a in o.Script) a.AddTo(_script);
 
+        if (o.ScreenshotPath is { } shot && SafeFile.WhyNotWritable(shot) is { } cannot)
+            throw new StartupException($"Cannot save the screenshot to {Echo.Of(shot)}: {cannot}");
         var scenePath = o.ScenePath ?? ContentLocator.FindDefaultScene()
             ?? throw new StartupException($"Scene file not found: {ContentLocator.DefaultScene} (looked beside the program and in the folders above it; give one with --scene)");
         var registry = new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly);
@@ -115,14 +124,13 @@ public sealed class GameHost : IDisposable
 
         // Content is checked before a window opens, so a bad file never leaves one behind.
         AppSettings appSettings;
-        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json")); }
+        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json"), Keldora.Game.Main.SettingKeys, log.Warning); }
         catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
 
-        if (Native.NoDisplayReason() is { } noDisplay) throw new StartupException("Could not open a window: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
-        Raylib.InitWindow(o.Width, o.Height, Title);
-        if (!Raylib.IsWindowReady()) throw new StartupException("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + ")");
+        // Without a whole window and context, closing it would crash as well: it is left to the process's end.
+        if (WindowCheck.Open(o.Width, o.Height, Title) is { } failed) throw new StartupException("Could not open a window: " + failed);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business

@@ -14,7 +14,6 @@ internal static class Screenshot
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Error($"Could not save the screenshot to {path}: {e.Message}");
-            try { File.Delete(path + ".tmp"); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
             return false;
         }
     }
@@ -34,7 +33,7 @@ internal static class Screenshot
             var px = new Span<byte>((void*)bitmap.GetPixels(), n);
             for (int i = 3; i < n; i += 4) px[i] = 255;
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            AtomicFile.Write(path, data.AsSpan());
+            SafeFile.WriteAtomically(path, data.AsSpan());
         }
         finally { Raylib.UnloadImage(image); }
     }

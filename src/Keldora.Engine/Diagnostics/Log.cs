@@ -54,30 +54,77 @@ public sealed class StderrLogSink : ILogSink
     public void Write(LogLine line) => Console.Error.WriteLine(line.ToString());
 }
 
-/// <summary>Appends to a log file; the previous run's file is kept beside it as ".1".</summary>
+/// <summary>
+/// Appends to a log file; the previous run's file is kept beside it as ".1". A disk that fills up or
+/// fails stops the file, not the game: the first failed write is reported once on the error stream,
+/// later lines go only to the other sinks, and closing never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly Stream _stream;
+    private readonly Action<string> _report;
+    private bool _broken;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        var full = System.IO.Path.GetFullPath(path);
+        var kind = SafeFile.KindOf(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new FileRefusedException($"not a regular file but {SafeFile.Describe(kind)}");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        if (kind == FileKind.Regular) File.Move(full, full + ".1", overwrite: true);
+        // Unbuffered: a failed write leaves nothing behind that closing would try to write again.
+        _stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _report = text => Console.Error.WriteLine(text);
+        Path = path;
+    }
+
+    /// <summary>A sink over any stream (tests give one that fails); <paramref name="report"/> hears the one failure line.</summary>
+    public FileLogSink(Stream stream, string path, Action<string> report)
+    {
+        _stream = stream;
+        _report = report;
         Path = path;
     }
 
     public string Path { get; }
 
-    public void Write(LogLine line)
-    {
-        lock (_writer) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{line.Time,8:0.000}s] {line}");
-    }
+    /// <summary>True once a write has failed; nothing more is written to the file.</summary>
+    public bool Broken { get { lock (_stream) return _broken; } }
+
+    public void Write(LogLine line) => Append($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{line.Time,8:0.000}s] {line}");
 
     /// <summary>Writes a text block such as a stack trace.</summary>
-    public void WriteRaw(string text) { lock (_writer) _writer.WriteLine(text); }
+    public void WriteRaw(string text) => Append(text);
 
-    public void Dispose() { lock (_writer) _writer.Dispose(); }
+    private void Append(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\n");
+        lock (_stream)
+        {
+            if (_broken) return;
+            try
+            {
+                _stream.Write(bytes);
+                _stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                _broken = true;
+                try { _report($"warning: the log file {Path} cannot be written ({e.Message}); the log goes on only here"); }
+                catch (IOException) { /* no error stream either: nothing left to tell */ }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_stream)
+        {
+            _broken = true;
+            try { _stream.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { /* the lines that mattered were already reported */ }
+        }
+    }
 }
 
 /// <summary>Keeps every line, for tests to assert exact texts.</summary>

@@ -31,7 +31,7 @@ internal sealed class Binder(
             if (!members.TryGetValue(key, out var slot))
             {
                 var settable = members.Values.Where(m => m.CannotSet is null).Select(m => m.Name);
-                throw new LoadError(site, $"{comp.Type.Name} has no field \"{key}\"{Suggest.Hint(key, settable)}");
+                throw new LoadError(site, $"{comp.Type.Name} has no field \"{Echo.Of(key)}\"{Suggest.Hint(key, settable)}");
             }
             if (slot.CannotSet is { } why) throw new LoadError(site, $"this {(slot.IsProperty ? "property" : "field")} {why}; a scene file cannot set it");
             var limit = LimitOf(slot);
@@ -59,12 +59,12 @@ internal sealed class Binder(
         {
             foreach (var track in clip.Tracks)
                 if (track.Path.Length > 0 && owner.Find(track.Path) is null)
-                    throw new LoadError(site, $"clip \"{clip.Name}\" moves \"{track.Path}\", which is not a part of this object");
+                    throw new LoadError(site, $"clip \"{Echo.Of(clip.Name)}\" moves \"{Echo.Of(track.Path)}\", which is not a part of this object");
             foreach (var e in clip.Events)
             {
                 bool received = owner.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && MethodCache.Find(c.Type, e.Method, typeof(void)) is not null);
                 if (!received)
-                    throw new LoadError(site, $"clip \"{clip.Name}\" calls \"{e.Method}\", but no behaviour on this object has a parameterless method of that name");
+                    throw new LoadError(site, $"clip \"{Echo.Of(clip.Name)}\" calls \"{Echo.Of(e.Method)}\", but no behaviour on this object has a parameterless method of that name");
             }
         }
     }
@@ -103,12 +103,12 @@ internal sealed class Binder(
         if (t == typeof(AudioClip))
         {
             var name = Expect.String(n, site, "the name of a clip in \"audio\"");
-            return audio.TryGetValue(name, out var clip) ? Const(clip) : throw new LoadError(site, $"no clip \"{name}\" in \"audio\"");
+            return audio.TryGetValue(name, out var clip) ? Const(clip) : throw new LoadError(site, $"no clip \"{Echo.Of(name)}\" in \"audio\"");
         }
         if (t == typeof(AnimatorController))
         {
             var name = Expect.String(n, site, "the name of a controller in \"controllers\"");
-            return controllers.TryGetValue(name, out var ctl) ? Const(ctl) : throw new LoadError(site, $"no controller \"{name}\" in \"controllers\"");
+            return controllers.TryGetValue(name, out var ctl) ? Const(ctl) : throw new LoadError(site, $"no controller \"{Echo.Of(name)}\" in \"controllers\"");
         }
         if (t == typeof(GameObject)) { int i = Target(n, site, owner).Index; return ctx => ctx.Objects[i]; }
         if (t == typeof(Transform)) { int i = Target(n, site, owner).Index; return ctx => ctx.Objects[i].Transform; }
@@ -116,7 +116,7 @@ internal sealed class Binder(
         {
             var target = Target(n, site, owner);
             var comp = target.Components.FirstOrDefault(c => t.IsAssignableFrom(c.Type))
-                ?? throw new LoadError(site, $"object \"{target.Path}\" has no {t.Name}");
+                ?? throw new LoadError(site, $"object \"{Echo.Of(target.Path)}\" has no {t.Name}");
             int i = comp.Index;
             return ctx => ctx.Components[i];
         }
@@ -254,19 +254,19 @@ internal sealed class Binder(
                 if (part is "." or "") continue;
                 if (part == "..")
                 {
-                    if (atScene) throw new LoadError(site, $"no object at \"{path}\" from \"{owner.Path}\"");
+                    if (atScene) throw new LoadError(site, $"no object at \"{Echo.Of(path)}\" from \"{Echo.Of(owner.Path)}\"");
                     at = at!.Parent;
                     atScene = at is null;
                     continue;
                 }
                 at = atScene ? roots.GetValueOrDefault(part) : at!.ChildByName.GetValueOrDefault(part);
                 atScene = false;
-                if (at is null) throw new LoadError(site, $"no object at \"{path}\" from \"{owner.Path}\"");
+                if (at is null) throw new LoadError(site, $"no object at \"{Echo.Of(path)}\" from \"{Echo.Of(owner.Path)}\"");
             }
-            return atScene ? throw new LoadError(site, $"\"{path}\" from \"{owner.Path}\" is the scene itself, not an object") : at!;
+            return atScene ? throw new LoadError(site, $"\"{Echo.Of(path)}\" from \"{Echo.Of(owner.Path)}\" is the scene itself, not an object") : at!;
         }
         var p = roots.GetValueOrDefault(parts[0]);
         for (int i = 1; p is not null && i < parts.Length; i++) p = p.ChildByName.GetValueOrDefault(parts[i]);
-        return p ?? throw new LoadError(site, $"no object \"{path}\"");
+        return p ?? throw new LoadError(site, $"no object \"{Echo.Of(path)}\"");
     }
 }

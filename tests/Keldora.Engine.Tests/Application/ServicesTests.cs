@@ -18,6 +18,15 @@ public class ServicesTests
     [InlineData("myket://comment?id=ir.keldora.game", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("mailto:a@example.org?attach=/etc/passwd", false)]
+    [InlineData("mailto:help@example.org?subject=a&body=b%20c", true)]
+    [InlineData("mailto:help@example.org?Subject=a&BODY=b", true)]
+    // Parameters are read as the mail client reads them, percent-decoded; only subject and body pass.
+    [InlineData("mailto:a@example.org?%61ttach=/etc/passwd", false)]
+    [InlineData("mailto:a@example.org?subject=x&%41TTACHMENT=/etc/passwd", false)]
+    [InlineData("mailto:a@example.org?subject=x&%2561ttach=/etc/passwd", false)]
+    [InlineData("mailto:a@example.org?cc=b@example.org", false)]
+    [InlineData("mailto:a@example.org?subject=x%0D%0ABcc:b@example.org", false)]
+    [InlineData("mailto:a@example.org%3Fattach=/etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://", false)]
     [InlineData("https://example.org\n--option", false)]
@@ -29,6 +38,42 @@ public class ServicesTests
         var world = new World(w => new Scene(w), new Preferences(), new WorldOptions { UrlOpener = opener });
         Assert.Equal(opens, world.App.OpenUrl(url));
         Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), opener.Opened);
+    }
+
+    [Fact]
+    public void A_link_beyond_what_the_system_takes_is_refused_with_a_short_echo()
+    {
+        var opener = new Opener();
+        var log = new MemoryLogSink();
+        var world = new World(w => new Scene(w), new Preferences(), new WorldOptions { UrlOpener = opener, LogSinks = [log] });
+        var url = "https://example.org/?q=" + new string('a', 200_000);
+        Assert.False(world.App.OpenUrl(url));
+        Assert.Empty(opener.Opened);
+        var warning = Assert.Single(log.Lines).Text;
+        Assert.Contains($"{url.Length} characters", warning);
+        Assert.True(warning.Length < 300, warning);
+    }
+
+    [Theory]
+    [InlineData("links.sit", "unknown setting \"links.sit\" (did you mean \"links.site\"?); it is ignored")]
+    [InlineData("packageID", "unknown setting \"packageID\" (did you mean \"packageId\"?); it is ignored")]
+    [InlineData("links.supportmail", "(did you mean \"links.supportMail\"?)")]
+    [InlineData("volume", "unknown setting \"volume\"; it is ignored")]
+    public void A_misspelt_setting_is_named_with_the_nearest_known_one(string key, string fragment)
+    {
+        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.json");
+            File.WriteAllText(path, $"{{ \"links.site\": \"https://a.example\", \"{key}\": \"x\" }}");
+            var warnings = new List<string>();
+            var s = AppSettings.Load(path, ["links.site", "links.supportMail"], warnings.Add);
+            Assert.Equal("https://a.example", s.Get("links.site", ""));
+            var w = Assert.Single(warnings);
+            Assert.StartsWith($"Settings file {path}: ", w);
+            Assert.Contains(fragment, w);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -104,5 +149,22 @@ public class ServicesTests
         var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
         Assert.StartsWith(path + ": ", e.Message);
         Assert.Contains(fragment, e.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_UTF8_is_refused_with_the_byte_offset_not_read_as_replacement_characters()
+    {
+        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "settings.json");
+            var bytes = System.Text.Encoding.UTF8.GetBytes("{ \"links.site\": \"https://a.example/?\" }");
+            int at = Array.IndexOf(bytes, (byte)'?');
+            bytes[at] = 0xFF;
+            File.WriteAllBytes(path, bytes);
+            var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
+            Assert.Equal($"{path}: not valid UTF-8 text: byte 0xFF at offset {at} does not start a whole character", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -1,17 +1,20 @@
 using Keldora.Engine;
+using Keldora.Tests;
 
-namespace Keldora.Engine.Tests.Platform;
+namespace Keldora.Engine.Tests;
 
 /// <summary>A disk that fails while the progress is being saved: nothing is lost, and the player is told once per change.</summary>
 public sealed class SaveFailureTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("keldora-savefail-").FullName;
-    private string FilePath => Path.Combine(_dir, "preferences.json");
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private readonly Scratch _scratch = new("keldora-savefail-");
+    private string? _disk;
+    private string FilePath => Path.Combine(_disk!, "preferences.json");
+    public void Dispose() => _scratch.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void A_save_that_cannot_be_written_keeps_the_old_file_warns_once_per_change_and_is_made_whole_later()
     {
+        _disk = _scratch.SmallDisk(64);
         var first = new Preferences(FilePath);
         first.SetInt("intMony", 100);
         first.Flush();
@@ -19,8 +22,8 @@ public sealed class SaveFailureTests : IDisposable
 
         var log = new MemoryLogSink();
         var world = TestWorld.Create(_ => { }, new Preferences(FilePath), log: log);
-        // The disk fails at the write: the temporary file beside the store cannot be made.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        // The disk fills up: the new store cannot be written beside the old one.
+        Scratch.Fill(_disk!);
         world.Prefs.SetInt("intMony", 200);
         for (int i = 0; i < 5; i++) world.Step(0.1f);
         world.Prefs.SetInt("talk_pir", 1);
@@ -34,7 +37,7 @@ public sealed class SaveFailureTests : IDisposable
         Assert.Equal(200, world.Prefs.GetInt("intMony"));
 
         // The disk is back: the next change writes the whole store, the earlier changes with it.
-        Directory.Delete(FilePath + ".tmp");
+        foreach (var filler in Directory.GetFiles(_disk!, "filler*")) File.Delete(filler);
         world.Prefs.SetInt("talk_bahram", 2);
         world.Step(0.1f);
         var again = new Preferences(FilePath);
