@@ -67,6 +67,8 @@ public sealed class FailureTests : IDisposable
     [InlineData(1, false, "error: Keldora stopped because of an unexpected fault: InvalidOperationException", false)]
     [InlineData(2, false, "error: Scene file not found: village.scene.json", false)]
     [InlineData(0, false, "info: Could not open a window was only mentioned", false)]
+    // The driver refusing a context is this machine's lack, not a busy display: another try fails the same way.
+    [InlineData(2, false, "error: Could not open a window: the OpenGL driver refused an OpenGL 3.3 context", false)]
     [InlineData(137, true, "Failed to open display", false)]   // a hung game, killed: its own fault
     public void A_launch_is_retried_only_when_the_display_refused_it(int exit, bool timedOut, string output, bool refused) =>
         Assert.Equal(refused, GameRun.DisplayRefused(exit, timedOut, output));

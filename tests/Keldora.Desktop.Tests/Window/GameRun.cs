@@ -21,7 +21,7 @@ public sealed record GameRun(int ExitCode, string Output, string? Png, bool Time
     private static readonly SemaphoreSlim Slots = new(MaxAtOnce, MaxAtOnce);
 
     /// <summary>What the window library or the game says when the X server did not take the connection.</summary>
-    private static readonly string[] Refusals = ["Failed to open display", "Could not open a window", "Maximum number of clients", "cannot open the display"];
+    private static readonly string[] Refusals = ["Failed to open display", "Maximum number of clients", "cannot open the display"];
 
     /// <summary>Whether a failed run failed because the display refused the window, not because of the game.</summary>
     public static bool DisplayRefused(int exitCode, bool timedOut, string output) =>
