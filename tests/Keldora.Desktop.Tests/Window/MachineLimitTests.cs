@@ -92,7 +92,9 @@ public sealed class MachineLimitTests
         using var scratch = new ScratchFolder("no-gl");
         if (value == "(an empty folder)") value = scratch.Folder("no-drivers");
         var env = new Dictionary<string, string> { [variable] = value };
-        var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", scratch.PathOf("data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60), env);
+        // The refusal is what the test looks for, so it is not launched a second time.
+        var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", scratch.PathOf("data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60), env,
+            retryRefusedDisplay: false);
         Assert.False(run.TimedOut);
         Assert.Equal(2, run.ExitCode); // before, the window library crashed the process: signal 11
         var error = Assert.Single(Errors(run));
