@@ -53,11 +53,11 @@ public sealed class SettingsTests : IDisposable
     [InlineData("link to fifo", "FIFO")]
     public void A_settings_path_that_is_no_regular_file_is_named_and_left_as_it_is(string kind, string named)
     {
-        using var scratch = new Scratch("keldora-desktop-settings-");
-        var path = scratch[DesktopSettings.FileName];
+        using var scratch = new ScratchFolder("desktop-settings");
+        var path = scratch.PathOf(DesktopSettings.FileName);
         scratch.Make(kind, path);
         var s = new DesktopSettings(path);
-        var warning = Scratch.Bounded(s.Load, "reading the settings");
+        var warning = ScratchFolder.Bounded(s.Load, "reading the settings");
         Assert.StartsWith($"Settings file {path} is unreadable (not a regular file but ", warning);
         Assert.Contains(named, warning);
         Assert.Equal((true, "fa"), (s.Subtitles, s.Language));
@@ -69,11 +69,11 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void A_second_game_on_one_data_folder_is_refused_while_the_first_holds_it()
     {
-        using var scratch = new Scratch("keldora-lock-");
-        var first = DataFolderLock.Acquire(scratch.Dir);
-        var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(scratch.Dir));
-        Assert.Equal($"Keldora is already running with the data folder {scratch.Dir}; close that game first (or give another folder with --data-dir)", e.Message);
+        using var scratch = new ScratchFolder("lock");
+        var first = DataFolderLock.Acquire(scratch.Path);
+        var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(scratch.Path));
+        Assert.Equal($"Keldora is already running with the data folder {scratch.Path}; close that game first (or give another folder with --data-dir)", e.Message);
         first.Dispose();
-        DataFolderLock.Acquire(scratch.Dir).Dispose();
+        DataFolderLock.Acquire(scratch.Path).Dispose();
     }
 }

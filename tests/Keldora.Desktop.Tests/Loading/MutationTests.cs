@@ -13,7 +13,7 @@ namespace Keldora.Desktop.Tests.Loading;
 /// </summary>
 public sealed class MutationTests : IDisposable
 {
-    private readonly Scratch _scratch = new("keldora-mutations-");
+    private readonly ScratchFolder _scratch = new("mutations");
     private static readonly string Content = Path.GetDirectoryName(ContentLocator.FindDefaultScene()
         ?? throw new InvalidOperationException("the game's content/village.scene.json is not beside the tests"))!;
 
@@ -59,14 +59,13 @@ public sealed class MutationTests : IDisposable
         Assert.Contains(names, message);
     }
 
-    private string Unique(string name) => Path.Combine(_scratch.Dir, Guid.NewGuid().ToString("N")[..8] + "-" + name);
+    private string Unique(string name) => Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N")[..8] + "-" + name);
 
     [Fact]
     public void The_village_scene_loads_or_fails_with_one_clear_error()
     {
         // Beside the real content, so sound files resolve as in the game.
-        var folder = _scratch["village"];
-        Directory.CreateDirectory(folder);
+        var folder = _scratch.Folder("village");
         foreach (var sub in Directory.GetDirectories(Content)) Directory.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(sub)), sub);
         var original = File.ReadAllBytes(Path.Combine(Content, "village.scene.json"));
         var registry = new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly);

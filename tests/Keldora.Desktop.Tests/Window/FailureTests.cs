@@ -9,7 +9,7 @@ public sealed class FailureTests : IDisposable
     private int _folders;
 
     /// <summary>A fresh folder for one run, inside this test's scratch folder.</summary>
-    private string Temp() => Directory.CreateDirectory(_scratch.PathOf("run-" + ++_folders)).FullName;
+    private string Temp() => _scratch.Folder("run-" + ++_folders);
 
     public void Dispose() => _scratch.Dispose();
 

@@ -18,8 +18,8 @@ public sealed class MachineLimitTests
     [Fact]
     public async Task A_second_game_on_a_data_folder_in_use_says_so_in_one_line_and_leaves_the_first_ones_log_alone()
     {
-        using var scratch = new Scratch("keldora-second-");
-        var data = scratch["data"];
+        using var scratch = new ScratchFolder("second");
+        var data = scratch.PathOf("data");
         using var first = DataFolderLock.Acquire(data);
         Directory.CreateDirectory(Path.Combine(data, "state"));
         var log = Path.Combine(data, "state", "keldora.log");
@@ -52,14 +52,14 @@ public sealed class MachineLimitTests
     [MemberData(nameof(OddPaths))]
     public async Task An_odd_file_where_the_scene_or_the_screenshot_goes_is_one_line_naming_it(string kind, string option, string said)
     {
-        using var scratch = new Scratch("keldora-odd-path-");
-        var path = scratch[option switch { "--scene" => "odd.scene.json", "--screenshot" => "shot.png", _ => "data" }];
+        using var scratch = new ScratchFolder("odd-path");
+        var path = scratch.PathOf(option switch { "--scene" => "odd.scene.json", "--screenshot" => "shot.png", _ => "data" });
         scratch.Make(kind, path, "keep me");
         var before = SafeFile.KindOf(path, followLinks: false);
         string[] args = option switch
         {
-            "--scene" => ["--scene", path, "--data-dir", scratch["data"], "--quit-after", "1"],
-            "--screenshot" => ["--scene", YardRuns.SourceScene, "--data-dir", scratch["data"], "--screenshot", path],
+            "--scene" => ["--scene", path, "--data-dir", scratch.PathOf("data"), "--quit-after", "1"],
+            "--screenshot" => ["--scene", YardRuns.SourceScene, "--data-dir", scratch.PathOf("data"), "--screenshot", path],
             _ => ["--scene", YardRuns.SourceScene, "--data-dir", path, "--quit-after", "1"],
         };
 
@@ -76,8 +76,8 @@ public sealed class MachineLimitTests
     [Fact]
     public async Task An_empty_scene_path_is_refused_by_the_command_line()
     {
-        using var scratch = new Scratch("keldora-empty-scene-");
-        var run = await GameRun.StartAsync(["--scene", "", "--data-dir", scratch["data"], "--quit-after", "1"], null, TimeSpan.FromSeconds(60), NoDisplay);
+        using var scratch = new ScratchFolder("empty-scene");
+        var run = await GameRun.StartAsync(["--scene", "", "--data-dir", scratch.PathOf("data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60), NoDisplay);
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains("--scene needs a path", run.Output);
         Assert.DoesNotContain("unexpected fault", run.Output);
@@ -89,10 +89,12 @@ public sealed class MachineLimitTests
     public async Task A_display_that_refuses_an_OpenGL_context_is_one_line_and_no_crash(string variable, string value)
     {
         Need.Have(Display.Reason());
-        using var scratch = new Scratch("keldora-no-gl-");
-        if (value == "(an empty folder)") { value = scratch["no-drivers"]; Directory.CreateDirectory(value); }
+        using var scratch = new ScratchFolder("no-gl");
+        if (value == "(an empty folder)") value = scratch.Folder("no-drivers");
         var env = new Dictionary<string, string> { [variable] = value };
-        var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", scratch["data"], "--quit-after", "1"], null, TimeSpan.FromSeconds(60), env);
+        // The refusal is what the test looks for, so it is not launched a second time.
+        var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", scratch.PathOf("data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60), env,
+            retryRefusedDisplay: false);
         Assert.False(run.TimedOut);
         Assert.Equal(2, run.ExitCode); // before, the window library crashed the process: signal 11
         var error = Assert.Single(Errors(run));
@@ -103,12 +105,12 @@ public sealed class MachineLimitTests
     public async Task On_a_full_disk_the_game_ends_cleanly_with_a_warning_and_the_progress_intact()
     {
         Need.Have(Display.Reason());
-        using var scratch = new Scratch("keldora-full-disk-");
+        using var scratch = new ScratchFolder("full-disk");
         var data = scratch.SmallDisk(256, "data");
         Directory.CreateDirectory(Path.Combine(data, "state"));
         var prefs = Path.Combine(data, "preferences.json");
         File.WriteAllText(prefs, "{\"intMony\": 100}");
-        Scratch.Fill(data);
+        ScratchFolder.Fill(data);
 
         var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", data, "--quit-after", "1"], null, TimeSpan.FromSeconds(90));
         Assert.False(run.TimedOut);

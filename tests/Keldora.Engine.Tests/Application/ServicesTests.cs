@@ -61,19 +61,15 @@ public class ServicesTests
     [InlineData("volume", "unknown setting \"volume\"; it is ignored")]
     public void A_misspelt_setting_is_named_with_the_nearest_known_one(string key, string fragment)
     {
-        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
-        try
-        {
-            var path = Path.Combine(dir, "settings.json");
-            File.WriteAllText(path, $"{{ \"links.site\": \"https://a.example\", \"{key}\": \"x\" }}");
-            var warnings = new List<string>();
-            var s = AppSettings.Load(path, ["links.site", "links.supportMail"], warnings.Add);
-            Assert.Equal("https://a.example", s.Get("links.site", ""));
-            var w = Assert.Single(warnings);
-            Assert.StartsWith($"Settings file {path}: ", w);
-            Assert.Contains(fragment, w);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new ScratchFolder("settings");
+        var path = dir.PathOf("settings.json");
+        File.WriteAllText(path, $"{{ \"links.site\": \"https://a.example\", \"{key}\": \"x\" }}");
+        var warnings = new List<string>();
+        var s = AppSettings.Load(path, ["links.site", "links.supportMail"], warnings.Add);
+        Assert.Equal("https://a.example", s.Get("links.site", ""));
+        var w = Assert.Single(warnings);
+        Assert.StartsWith($"Settings file {path}: ", w);
+        Assert.Contains(fragment, w);
     }
 
     [Fact]
@@ -154,17 +150,13 @@ public class ServicesTests
     [Fact]
     public void A_settings_file_that_is_not_UTF8_is_refused_with_the_byte_offset_not_read_as_replacement_characters()
     {
-        var dir = Directory.CreateTempSubdirectory("keldora-settings-").FullName;
-        try
-        {
-            var path = Path.Combine(dir, "settings.json");
-            var bytes = System.Text.Encoding.UTF8.GetBytes("{ \"links.site\": \"https://a.example/?\" }");
-            int at = Array.IndexOf(bytes, (byte)'?');
-            bytes[at] = 0xFF;
-            File.WriteAllBytes(path, bytes);
-            var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
-            Assert.Equal($"{path}: not valid UTF-8 text: byte 0xFF at offset {at} does not start a whole character", e.Message);
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new ScratchFolder("settings");
+        var path = dir.PathOf("settings.json");
+        var bytes = System.Text.Encoding.UTF8.GetBytes("{ \"links.site\": \"https://a.example/?\" }");
+        int at = Array.IndexOf(bytes, (byte)'?');
+        bytes[at] = 0xFF;
+        File.WriteAllBytes(path, bytes);
+        var e = Assert.Throws<InvalidDataException>(() => AppSettings.Load(path));
+        Assert.Equal($"{path}: not valid UTF-8 text: byte 0xFF at offset {at} does not start a whole character", e.Message);
     }
 }

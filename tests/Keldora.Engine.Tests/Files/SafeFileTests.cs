@@ -6,7 +6,7 @@ namespace Keldora.Engine.Tests.Files;
 
 public sealed class SafeFileTests : IDisposable
 {
-    private readonly Scratch _scratch = new("keldora-safefile-");
+    private readonly ScratchFolder _scratch = new("safefile");
     public void Dispose() => _scratch.Dispose();
 
     private static string Outcome(Action action)
@@ -43,11 +43,11 @@ public sealed class SafeFileTests : IDisposable
         _scratch.Make(kind, path, "{\"old\": 1}");
         var kindBefore = SafeFile.KindOf(path, followLinks: false);
 
-        var readOutcome = Scratch.Bounded(() => Outcome(() => SafeFile.ReadAllBytes(path, 1 << 20)), "reading");
+        var readOutcome = ScratchFolder.Bounded(() => Outcome(() => SafeFile.ReadAllBytes(path, 1 << 20)), "reading");
         Assert.StartsWith(read, readOutcome);
         if (read == "refused") Assert.Contains(named, readOutcome);
 
-        var writeOutcome = Scratch.Bounded(() => Outcome(() => SafeFile.WriteAtomically(path, "{\"new\": 2}"u8)), "writing");
+        var writeOutcome = ScratchFolder.Bounded(() => Outcome(() => SafeFile.WriteAtomically(path, "{\"new\": 2}"u8)), "writing");
         Assert.StartsWith(write, writeOutcome);
         if (write == "refused") Assert.Contains(named, writeOutcome);
 
@@ -68,7 +68,7 @@ public sealed class SafeFileTests : IDisposable
     [Fact]
     public void A_file_over_its_limit_is_refused_with_both_sizes_and_one_at_the_limit_is_read()
     {
-        var path = _scratch["big"];
+        var path = _scratch.PathOf("big");
         File.WriteAllBytes(path, new byte[4096]);
         Assert.Equal(4096, SafeFile.ReadAllBytes(path, 4096).Length);
         var e = Assert.Throws<FileRefusedException>(() => SafeFile.ReadAllBytes(path, 4095));
@@ -91,7 +91,7 @@ public sealed class SafeFileTests : IDisposable
     [Fact]
     public void Persian_text_with_a_byte_order_mark_reads_as_written()
     {
-        var path = _scratch["fa.json"];
+        var path = _scratch.PathOf("fa.json");
         File.WriteAllText(path, "{\"fa\": \"سلام\"}", new UTF8Encoding(true));
         Assert.Equal("{\"fa\": \"سلام\"}", SafeFile.ReadAllText(path, 1024));
     }
@@ -99,7 +99,7 @@ public sealed class SafeFileTests : IDisposable
     [Fact]
     public async Task Two_writers_on_one_path_never_leave_a_partial_or_empty_file()
     {
-        var path = _scratch["shared.json"];
+        var path = _scratch.PathOf("shared.json");
         var a = Encoding.UTF8.GetBytes("{\"writer\": \"a\", \"pad\": \"" + new string('a', 20000) + "\"}");
         var b = Encoding.UTF8.GetBytes("{\"writer\": \"b\", \"pad\": \"" + new string('b', 30000) + "\"}");
         SafeFile.WriteAtomically(path, a);
@@ -120,7 +120,7 @@ public sealed class SafeFileTests : IDisposable
         }
         await Task.WhenAll(writers);
         Assert.Empty(failures);
-        Assert.Empty(Directory.GetFiles(_scratch.Dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(_scratch.Path, "*.tmp"));
     }
 
     [SkippableFact]
@@ -129,7 +129,7 @@ public sealed class SafeFileTests : IDisposable
         var disk = _scratch.SmallDisk(64);
         var path = Path.Combine(disk, "progress.json");
         SafeFile.WriteAtomically(path, "{\"intMony\": 100}"u8);
-        Scratch.Fill(disk);
+        ScratchFolder.Fill(disk);
         Assert.ThrowsAny<IOException>(() => SafeFile.WriteAtomically(path, Encoding.UTF8.GetBytes("{\"intMony\": 200, \"pad\": \"" + new string('x', 8192) + "\"}")));
         Assert.Equal("{\"intMony\": 100}", File.ReadAllText(path));
         Assert.Empty(Directory.GetFiles(disk, "*.tmp"));

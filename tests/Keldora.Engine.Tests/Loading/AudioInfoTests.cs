@@ -66,14 +66,11 @@ public sealed class AudioInfoTests
     [Fact]
     public void A_file_of_neither_kind_is_refused()
     {
-        var path = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllText(path, "ID3 not a sound we read");
-            var e = Assert.Throws<InvalidDataException>(() => AudioFileInfo.Duration(path));
-            Assert.Contains("not an Ogg Vorbis or WAV file", e.Message);
-        }
-        finally { File.Delete(path); }
+        using var dir = new ScratchFolder("audio");
+        var path = dir.PathOf("sound.mp3");
+        File.WriteAllText(path, "ID3 not a sound we read");
+        var e = Assert.Throws<InvalidDataException>(() => AudioFileInfo.Duration(path));
+        Assert.Contains("not an Ogg Vorbis or WAV file", e.Message);
     }
 
     private static byte[] Replace(byte[] data, string from, string to)

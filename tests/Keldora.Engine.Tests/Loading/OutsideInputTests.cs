@@ -48,10 +48,10 @@ public sealed class OutsideInputTests
     [MemberData(nameof(ScenePaths))]
     public void A_scene_path_that_holds_no_regular_file_is_one_error_naming_it(string kind, string problem)
     {
-        using var scratch = new Scratch("keldora-scene-path-");
-        var path = scratch["odd.scene.json"];
+        using var scratch = new ScratchFolder("scene-path");
+        var path = scratch.PathOf("odd.scene.json");
         scratch.Make(kind, path);
-        var e = Assert.IsType<SceneLoadException>(Scratch.Bounded(() => Record.Exception(() => SceneDocument.Load(path, Registry)), "loading the scene"));
+        var e = Assert.IsType<SceneLoadException>(ScratchFolder.Bounded(() => Record.Exception(() => SceneDocument.Load(path, Registry)), "loading the scene"));
         Assert.StartsWith("odd.scene.json: ", e.Message);
         Assert.Contains(problem, e.Message);
     }
@@ -68,8 +68,8 @@ public sealed class OutsideInputTests
     [Fact]
     public void A_scene_file_that_is_not_UTF8_is_refused_with_the_byte_offset()
     {
-        using var scratch = new Scratch("keldora-scene-utf8-");
-        var path = scratch["latin1.scene.json"];
+        using var scratch = new ScratchFolder("scene-utf8");
+        var path = scratch.PathOf("latin1.scene.json");
         var bytes = Encoding.UTF8.GetBytes("{ \"objects\": [ { \"name\": \"Caf?\" } ] }");
         int at = Array.IndexOf(bytes, (byte)'?');
         bytes[at] = 0xE9; // é in Latin-1, alone
@@ -81,11 +81,11 @@ public sealed class OutsideInputTests
     [SkippableFact]
     public void A_sound_that_is_a_pipe_is_refused_by_name_rather_than_waited_on()
     {
-        using var scratch = new Scratch("keldora-sound-pipe-");
-        Directory.CreateDirectory(scratch["sounds"]);
-        scratch.Make("fifo", scratch["sounds/pipe.ogg"]);
-        var e = Assert.IsType<SceneLoadException>(Scratch.Bounded(() => Record.Exception(() =>
-            SceneDocument.FromText("{ \"audio\": { \"x\": \"sounds/pipe.ogg\" }, \"objects\": [] }", scratch["s.scene.json"], Registry)), "reading the sound"));
+        using var scratch = new ScratchFolder("sound-pipe");
+        scratch.Folder("sounds");
+        scratch.Make("fifo", scratch.PathOf("sounds", "pipe.ogg"));
+        var e = Assert.IsType<SceneLoadException>(ScratchFolder.Bounded(() => Record.Exception(() =>
+            SceneDocument.FromText("{ \"audio\": { \"x\": \"sounds/pipe.ogg\" }, \"objects\": [] }", scratch.PathOf("s.scene.json"), Registry)), "reading the sound"));
         Assert.Contains("file \"sounds/pipe.ogg\" cannot be read: not a regular file but a FIFO", e.Message);
     }
 }

@@ -44,11 +44,11 @@ public sealed class LogFileTests
     [SkippableFact]
     public void A_log_file_on_a_real_full_disk_closes_without_throwing()
     {
-        using var scratch = new Scratch("keldora-log-full-");
+        using var scratch = new ScratchFolder("log-full");
         var disk = scratch.SmallDisk(64);
         var path = Path.Combine(disk, "keldora.log");
         var sink = new FileLogSink(path);
-        Scratch.Fill(disk);
+        ScratchFolder.Fill(disk);
         var log = new Log(null, [sink]);
         for (int i = 0; i < 200; i++) log.Info("a line long enough to need a page of its own soon " + new string('x', 100));
         Assert.True(sink.Broken);
@@ -61,10 +61,10 @@ public sealed class LogFileTests
     [InlineData("full device")]
     public void A_log_path_that_is_no_regular_file_is_refused_at_once(string kind)
     {
-        using var scratch = new Scratch("keldora-log-special-");
-        var path = scratch["keldora.log"];
+        using var scratch = new ScratchFolder("log-special");
+        var path = scratch.PathOf("keldora.log");
         scratch.Make(kind, path);
-        var e = Assert.IsType<FileRefusedException>(Scratch.Bounded(() => Record.Exception(() => new FileLogSink(path)), "opening the log"));
+        var e = Assert.IsType<FileRefusedException>(ScratchFolder.Bounded(() => Record.Exception(() => new FileLogSink(path)), "opening the log"));
         Assert.Contains("not a regular file", e.Message);
         Assert.Equal(SafeFile.KindOf(path, followLinks: false), kind switch { "fifo" => FileKind.Fifo, "directory" => FileKind.Directory, _ => FileKind.CharacterDevice });
     }

@@ -138,12 +138,12 @@ public sealed class PreferencesTests : IDisposable
     [MemberData(nameof(SpecialPaths))]
     public void AFolderPipeOrDeviceAtThePathIsNamedOnceAndNeverReplaced(string kind)
     {
-        using var scratch = new Scratch("keldora-prefs-special-");
-        var path = scratch["preferences.json"];
+        using var scratch = new ScratchFolder("prefs-special");
+        var path = scratch.PathOf("preferences.json");
         scratch.Make(kind, path);
         var before = SafeFile.KindOf(path, followLinks: false);
         var log = new MemoryLogSink();
-        var prefs = Scratch.Bounded(() => new Preferences(path), "opening the store");
+        var prefs = ScratchFolder.Bounded(() => new Preferences(path), "opening the store");
         var world = TestWorld.Create(_ => { }, prefs, log: log);
         world.Prefs.SetInt("intMony", 100);
         world.Step(0.1f);
@@ -156,14 +156,14 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(prefs.Saves);
         Assert.Equal(200, prefs.GetInt("intMony")); // the session itself goes on
         Assert.Equal(before, SafeFile.KindOf(path, followLinks: false));
-        Assert.Empty(Directory.GetFiles(scratch.Dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(scratch.Path, "*.tmp"));
     }
 
     [SkippableFact]
     public void ALinkedFileIsReadAndSavedThroughTheLink()
     {
-        using var scratch = new Scratch("keldora-prefs-link-");
-        var path = scratch["preferences.json"];
+        using var scratch = new ScratchFolder("prefs-link");
+        var path = scratch.PathOf("preferences.json");
         scratch.Make("link to regular", path, "{\"intMony\": 100}");
         var prefs = new Preferences(path);
         Assert.Equal(100, prefs.GetInt("intMony"));
@@ -176,8 +176,8 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void AReadOnlyFileIsReadButNotReplacedAndEachRefusedSaveSaysSo()
     {
-        using var scratch = new Scratch("keldora-prefs-ro-");
-        var path = scratch["preferences.json"];
+        using var scratch = new ScratchFolder("prefs-ro");
+        var path = scratch.PathOf("preferences.json");
         scratch.Make("read-only", path, "{\"intMony\": 100}");
         var log = new MemoryLogSink();
         var prefs = new Preferences(path);
@@ -212,13 +212,13 @@ public sealed class PreferencesTests : IDisposable
     [SkippableFact]
     public void OnAFullDiskASaveFailsWithAWarningAndTheOldProgressStaysWhole()
     {
-        using var scratch = new Scratch("keldora-prefs-full-");
+        using var scratch = new ScratchFolder("prefs-full");
         var disk = scratch.SmallDisk(64);
         var path = Path.Combine(disk, "preferences.json");
         var first = new Preferences(path);
         first.SetInt("intMony", 100);
         first.Flush();
-        Scratch.Fill(disk);
+        ScratchFolder.Fill(disk);
 
         var log = new MemoryLogSink();
         var prefs = new Preferences(path);

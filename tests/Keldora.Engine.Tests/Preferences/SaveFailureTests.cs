@@ -6,7 +6,7 @@ namespace Keldora.Engine.Tests;
 /// <summary>A disk that fails while the progress is being saved: nothing is lost, and the player is told once per change.</summary>
 public sealed class SaveFailureTests : IDisposable
 {
-    private readonly Scratch _scratch = new("keldora-savefail-");
+    private readonly ScratchFolder _scratch = new("savefail");
     private string? _disk;
     private string FilePath => Path.Combine(_disk!, "preferences.json");
     public void Dispose() => _scratch.Dispose();
@@ -23,7 +23,7 @@ public sealed class SaveFailureTests : IDisposable
         var log = new MemoryLogSink();
         var world = TestWorld.Create(_ => { }, new Preferences(FilePath), log: log);
         // The disk fills up: the new store cannot be written beside the old one.
-        Scratch.Fill(_disk!);
+        ScratchFolder.Fill(_disk!);
         world.Prefs.SetInt("intMony", 200);
         for (int i = 0; i < 5; i++) world.Step(0.1f);
         world.Prefs.SetInt("talk_pir", 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Keldora.Engine;
 
 namespace Keldora.Game.Tests.Fixtures;
@@ -51,36 +52,69 @@ internal sealed class RealVillage : IDisposable
     }
 
     /// <summary>
-    /// Stands the player where the look ray reaches the named usable thing first, facing it, and casts
-    /// once; the player is paused meanwhile so the aim stays as set.
+    /// Stands the player on the ground before the thing, facing it well within the hand's reach, as he could
+    /// have walked there; a spot is taken only once two frames of play keep the hand button on the thing.
     /// </summary>
-    public void StandBefore(string thingPath)
+    public void Aim(string path)
     {
-        var thing = Scene.Find(thingPath) ?? throw new ArgumentException("no " + thingPath);
-        var collider = thing.GetComponent<Collider>() ?? throw new ArgumentException(thingPath + " has no collider");
-        var target = thing.Transform.Position + Vector3.Transform(collider.center, thing.Transform.Rotation);
-        var player = Scene.Find("Player")!;
+        var thing = Scene.Find(path) ?? throw new ArgumentException("no " + path);
+        var target = Centre(thing);
+        var player = Fps.Transform;
         var eye = Scene.Find("Player/Eyes")!.Transform;
         float eyeHeight = eye.LocalPosition.Y;
-        Main.btn_pause(1);
-        for (float r = 0.4f; r <= 1.4f; r += 0.1f)
+        for (float r = 0.6f; r <= 1.31f; r += 0.1f)
             for (int a = 0; a < 24; a++)
             {
                 var dir = new Vector3(MathF.Sin(a * MathF.PI / 12), 0, MathF.Cos(a * MathF.PI / 12));
                 var feet = new Vector3(target.X, 0, target.Z) + dir * r;
-                // Stand on the ground below, if there is ground.
                 if (!Scene.Physics.Raycast(feet + new Vector3(0, 3, 0), -Vector3.UnitY, 6, out var ground, hitTriggers: false)) continue;
+                if (IsWithin(ground.gameObject!, thing) || ground.point.Y > target.Y - 0.2f) continue;
                 feet = ground.point;
-                var from = feet + new Vector3(0, eyeHeight, 0);
-                if (!Scene.Physics.Raycast(from, target - from, 1.5f, out var hit) || hit.gameObject != thing) continue;
-                player.Transform.Position = feet;
-                eye.LookAt(target);
+                var look = Vector3.Normalize(target - (feet + new Vector3(0, eyeHeight, 0)));
+                var (yaw, pitch) = Angles(look);
+                if (MathF.Abs(pitch) > 60f) continue;
+                if (!Scene.Physics.Raycast(feet + new Vector3(0, eyeHeight, 0), look, 1.5f, out var hit)
+                    || hit.gameObject != thing || hit.distance > 1.25f) continue;
+
+                player.Position = feet;
+                player.Rotation = Rotation.Euler(0f, yaw, 0f);
+                // Through the controller, so the next frames keep the view where it is set.
+                eye.LocalRotation = Rotation.Euler(pitch, 0f, 0f);
+                ControllerPitch.SetValue(Controller, pitch);
                 Scene.Physics.SyncTransforms();
                 Host.Step();
-                return;
+                Host.Step();
+                if (Fps.obj_ui[0].ActiveSelf && Fps.hand_name == thing.Name) return;
             }
-        throw new InvalidOperationException($"no place on the ground from which {thingPath} is within reach");
+        throw new InvalidOperationException($"no place on the ground from which {path} stays within reach");
     }
+
+    /// <summary>A frame in which E goes down, through the input layer.</summary>
+    public void PressE() => Host.Step(i => i.Tap(Key.E));
+
+    /// <summary>The middle of the thing's collider, where a look or a shot at it goes.</summary>
+    public static Vector3 Centre(GameObject thing)
+    {
+        var collider = thing.GetComponent<Collider>() ?? throw new ArgumentException(thing.Path + " has no collider");
+        return thing.Transform.Position + Vector3.Transform(collider.center, thing.Transform.Rotation);
+    }
+
+    /// <summary>The body's turn about the up axis and the eye's pitch (positive looks down) that look along <paramref name="direction"/>, in degrees.</summary>
+    public static (float Yaw, float Pitch) Angles(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        return (MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, -MathF.Asin(d.Y) * 180f / MathF.PI);
+    }
+
+    private static bool IsWithin(GameObject candidate, GameObject root)
+    {
+        for (var t = candidate.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
+    private static readonly FieldInfo ControllerPitch = typeof(FPSController).GetField("xRotation", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException(nameof(FPSController), "xRotation");
 
     public void Dispose() => _scratch?.Dispose();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Keldora.Engine;
 
 namespace Keldora.Game.Tests.Fixtures;
@@ -90,28 +89,10 @@ internal sealed class Story : IDisposable
         go.Transform.LocalRotation = eye.Rotation;
     }
 
-    /// <summary>Sets the manager's story fields by name ("talk_bahram=1", "needOil", "dor5=1") and shows icons ("ui7").</summary>
-    public void SetState(string state)
-    {
-        var fps = Fps;
-        foreach (var token in state.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (token.StartsWith("ui", StringComparison.Ordinal) && int.TryParse(token.AsSpan(2), out var slot))
-            {
-                fps.obj_ui[slot].SetActive(true);
-                continue;
-            }
-            var parts = token.Split('=');
-            var field = Field(parts[0]);
-            field.SetValue(fps, parts.Length == 1 ? true : (object)int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-        }
-    }
+    /// <summary>Sets story fields and shows slots (see <see cref="StoryState.Set"/>).</summary>
+    public void SetState(string state) => StoryState.Set(Fps, state);
 
-    public object Get(string field) => Field(field).GetValue(Fps)!;
-
-    private static FieldInfo Field(string name) =>
-        typeof(FPS).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-        ?? throw new ArgumentException($"FPS has no field {name}");
+    public object Get(string field) => StoryState.Get(Fps, field);
 
     /// <summary>One frame, with the E key pressed in it when asked.</summary>
     public void Frame(bool pressE = false) => Host.Step(pressE ? i => i.Tap(Key.E) : null);

@@ -116,7 +116,7 @@ public class VillagePlayTests
         v.Click("btn_start");
         v.Host.RunFor(5.1);
 
-        v.StandBefore("Village/Houses/OldHouse/Doorway/dor_pl");
+        v.Aim("Village/Houses/OldHouse/Doorway/dor_pl");
         Assert.True(v.Fps.obj_ui[0].ActiveSelf);
         int mark = v.World.Trace.Entries.Count;
         v.Host.Step(i => i.Tap(Key.E));
@@ -125,7 +125,7 @@ public class VillagePlayTests
         Assert.Contains(v.World.Trace.Entries.Skip(mark), e => e.Kind == "play" && e.Subject == v.Fps.aud[1].GameObject.Name);
 
         v.Fps.needOil = true;
-        v.StandBefore("Village/Bahram/OilCan");
+        v.Aim("Village/Bahram/OilCan");
         v.Host.Step(i => i.Tap(Key.E));
         Assert.False(v.Scene.Find("Village/Bahram/OilCan")!.ActiveSelf);
         Assert.True(v.Fps.obj_ui[4].ActiveSelf);

@@ -45,11 +45,11 @@ public class InteractionTests
         // The valve place.
         { "placewatervalue", "", "", "" },
         { "placewatervalue", "talk_bahram=1", "say auc_52", "" },
-        { "placewatervalue", "talk_bahram=1 ui3", "hide ui_1; show obj_2; show cam_2; hide ui_3; start say_oil", "" },
-        { "placewatervalue", "talk_bahram=1 takevalue ui4", "hide ui_4; hide ui_1; play aud_11; show cam_2; anim_10 !go; start say_oil; start bridg_to_down", "" },
+        { "placewatervalue", "talk_bahram=1 obj_ui[3]", "hide ui_1; show obj_2; show cam_2; hide ui_3; start say_oil", "" },
+        { "placewatervalue", "talk_bahram=1 takevalue obj_ui[4]", "hide ui_4; hide ui_1; play aud_11; show cam_2; anim_10 !go; start say_oil; start bridg_to_down", "" },
         { "placewatervalue", "talk_bahram=1 takevalue", "", "" },
-        { "placewatervalue", "talk_bahram=1 bridgDn ui4", "", "" },
-        { "placewatervalue", "talk_bahram=2 ui3", "", "" },
+        { "placewatervalue", "talk_bahram=1 bridgDn obj_ui[4]", "", "" },
+        { "placewatervalue", "talk_bahram=2 obj_ui[3]", "", "" },
         // The lost valve, the oil can and the shovel.
         { "waterValue_lost", "talk_bahram=1", "hide waterValue_lost; show ui_3; say auc_53; play aud_6", "takevalue=True" },
         { "waterValue_lost", "", "say auc_86", "takevalue=False" },
@@ -59,18 +59,18 @@ public class InteractionTests
         { "Shovel", "needShovel", "hide Shovel; show ui_5; play aud_6", "" },
         { "Shovel", "", "say auc_86", "" },
         // The digging place.
-        { "place_hafari", "talk_bahram=1 ui5", "play aud_9; hide ui_1; show obj_3; show obj_4; show cam_4; hide obj_5; hide ui_5; start find_toy", "" },
+        { "place_hafari", "talk_bahram=1 obj_ui[5]", "play aud_9; hide ui_1; show obj_3; show obj_4; show cam_4; hide obj_5; hide ui_5; start find_toy", "" },
         { "place_hafari", "talk_bahram=1", "say auc_54", "" },
-        { "place_hafari", "ui5", "", "" },
+        { "place_hafari", "obj_ui[5]", "", "" },
         // The father's errand.
         { "meat", "talk_father=1", "hide meat; show ui_7; play aud_6; say auc_92", "" },
         { "meat", "", "say auc_86", "" },
-        { "dog", "ui7 dogangry", "hide ui_1; play aud_6; show cam_9; hide ui_7; show obj_12; anim_13 idle=true; say auc_64; play aud_6; start meat_to_dog", "dogangry=False" },
+        { "dog", "obj_ui[7] dogangry", "hide ui_1; play aud_6; show cam_9; hide ui_7; show obj_12; anim_13 idle=true; say auc_64; play aud_6; start meat_to_dog", "dogangry=False" },
         { "dog", "dogangry", "", "dogangry=True" },
         { "key", "", "start get_key", "" },
         { "sleep_Medic", "talk_father=1", "hide sleep_Medic; show ui_8; play aud_6; say auc_94", "" },
         { "sleep_Medic", "", "say auc_89", "" },
-        { "parch", "ui8", "hide ui_1; say auc_68; hide ui_8; play aud_3; start use_medic", "" },
+        { "parch", "obj_ui[8]", "hide ui_1; say auc_68; hide ui_8; play aud_3; start use_medic", "" },
         { "parch", "", "", "" },
         // The doctor's errand and the mixer.
         { "m_pune", "talk_doc=1", "hide m_pune; play aud_6", "takeMahlul=True" },

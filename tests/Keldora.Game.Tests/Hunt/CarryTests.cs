@@ -103,7 +103,7 @@ public class CarryTests
         Assert.True(v.Controller.canMove);
         Assert.False(fps.obj[38].ActiveSelf);
 
-        v.StandBefore("Village/Manije/Manije");
+        v.Aim("Village/Manije/Manije");
         v.Host.Step(i => i.Tap(Key.E));
         v.Host.RunFor(10);
         Assert.Equal(2, fps.talk_manije);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Keldora.Engine;
 using Keldora.Game.Tests.Fixtures;
-using Keldora.Game.Tests.Story2;
 
 namespace Keldora.Game.Tests.Hunt;
 
@@ -12,16 +11,14 @@ namespace Keldora.Game.Tests.Hunt;
 /// </summary>
 public class HuntPlayTests
 {
-    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
+    private static float Yaw(Vector3 d) => RealVillage.Angles(d).Yaw;
 
     /// <summary>One frame of look axes that turns the view onto the point.</summary>
     private static void Look(RealVillage v, Vector3 at)
     {
         var eye = v.Scene.Find("Player/Eyes")!.Transform;
-        var d = Vector3.Normalize(at - eye.Position);
-        float turn = Yaw(d) - Yaw(v.Fps.Transform.Forward);
-        turn = (turn + 540) % 360 - 180;
-        float pitch = -MathF.Asin(d.Y) * 180 / MathF.PI;
+        var (yaw, pitch) = RealVillage.Angles(at - eye.Position);
+        float turn = (yaw - Yaw(v.Fps.Transform.Forward) + 540) % 360 - 180;
         float perAxis = v.Controller.mouseSensitivity * v.Host.FrameTime;
         v.Host.Step(i =>
         {
@@ -55,12 +52,11 @@ public class HuntPlayTests
     [Fact]
     public void Manijes_errand_from_her_conversation_to_her_payment()
     {
-        using var v = Timeline.InPlay();
+        using var v = StoryPlay.InPlay().V;
         var fps = v.Fps;
         v.World.Random = new Random(1404);
-        v.StandBefore("Village/Manije/Manije");
-        v.Main.btn_pause(0);
-        v.Host.Step(i => i.Tap(Key.E));
+        v.Aim("Village/Manije/Manije");
+        v.PressE();
         Assert.True(v.Host.RunUntil(() => fps.obj[29].ActiveSelf && v.Controller.canMove, 100), "the drive out hands over the rifle");
         Assert.True(Vector3.Distance(fps.obj[27].Transform.Position, fps.Transform.Position) < 0.1);
 
@@ -74,7 +70,7 @@ public class HuntPlayTests
                 .FirstOrDefault(p =>
                 {
                     var eye = p.s + new Vector3(0, eyeHeight, 0);
-                    var at = HuntingGround.Centre(p.d.GameObject);
+                    var at = RealVillage.Centre(p.d.GameObject);
                     float dist = Vector3.Distance(eye, at);
                     return dist > p.d.detectionRange + 1 && dist < 45
                         && v.Scene.Physics.Raycast(eye, at - eye, 50, out var hit, hitTriggers: false) && hit.gameObject == p.d.GameObject;
@@ -83,7 +79,7 @@ public class HuntPlayTests
             WalkTo(v, () => spot, () => Vector3.Distance(fps.Transform.Position with { Y = 0 }, spot with { Y = 0 }) < 0.4, "the stand");
             for (int shot = 0; shot < 5 && !deer.isDead; shot++)
             {
-                Look(v, HuntingGround.Centre(deer.GameObject));
+                Look(v, RealVillage.Centre(deer.GameObject));
                 v.Host.Step(i => i.Tap(Key.Q));
                 v.Host.RunFor(0.6);
             }
@@ -100,8 +96,8 @@ public class HuntPlayTests
         Assert.True(v.Host.RunUntil(() => Vector3.Distance(fps.obj[28].Transform.Position, fps.Transform.Position) < 0.5 && v.Controller.canMove, 25),
             "the drive home brings the player back to the village");
 
-        v.StandBefore("Village/Manije/Manije");
-        v.Host.Step(i => i.Tap(Key.E));
+        v.Aim("Village/Manije/Manije");
+        v.PressE();
         v.Host.RunFor(10);
         Assert.Equal(2, fps.talk_manije);
         Assert.Equal(200, fps.intMony);

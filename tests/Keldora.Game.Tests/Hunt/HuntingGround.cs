@@ -1,7 +1,6 @@
 using System.Numerics;
 using Keldora.Engine;
 using Keldora.Game.Tests.Fixtures;
-using Keldora.Game.Tests.Story2;
 
 namespace Keldora.Game.Tests.Hunt;
 
@@ -10,7 +9,7 @@ internal static class HuntingGround
 {
     public static RealVillage Arrived()
     {
-        var v = Timeline.InPlay(("talk_manije", 0));
+        var v = StoryPlay.InPlay(("talk_manije", 0)).V;
         var fps = v.Fps;
         fps.talk_manije = 1;
         fps.Transform.Position = fps.obj[27].Transform.Position;
@@ -22,12 +21,6 @@ internal static class HuntingGround
 
     public static Dear[] Deer(RealVillage v) =>
         v.Scene.AllObjects().Where(g => g.Tag == "Dear").Select(g => g.GetComponent<Dear>()!).OrderBy(d => d.GameObject.Name).ToArray();
-
-    public static Vector3 Centre(GameObject thing)
-    {
-        var c = thing.GetComponent<Collider>()!;
-        return thing.Transform.Position + Vector3.Transform(c.center, thing.Transform.Rotation);
-    }
 
     /// <summary>Holds the player still (so the aim stays as set) and points the view at the thing from where he stands.</summary>
     public static void Aim(RealVillage v, Vector3 at)

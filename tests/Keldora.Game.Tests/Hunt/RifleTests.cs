@@ -1,6 +1,6 @@
 using System.Numerics;
 using Keldora.Engine;
-using Keldora.Game.Tests.Story2;
+using Keldora.Game.Tests.Fixtures;
 
 namespace Keldora.Game.Tests.Hunt;
 
@@ -46,11 +46,10 @@ public class RifleTests
         using var v = HuntingGround.Arrived();
         var fps = v.Fps;
         HuntingGround.Aim(v, fps.Transform.Position + new Vector3(0, 100, 10));
-        int mark = v.World.Trace.Entries.Count;
 
-        v.Host.Step(i => i.Tap(Key.Q));
+        var shot = StoryPlay.Over(v).Record(v.Host.FrameTime, () => v.Host.Step(i => i.Tap(Key.Q)));
 
-        Assert.Equal(Timeline.Expected(fps, "0: play aud[4]; anim[16] !fire; start gun_fire_Delay"), Timeline.Observed(v.World, mark, v.Host.Now));
+        shot.AssertMatches((0, "play aud[4]; anim[16] fire; start gun_fire_Delay"));
         Assert.Equal(1, fps.gunflash!.PlayCount);
         Assert.True(fps.gun_hit.IsEmpty);
         Assert.False(fps.canfire);
@@ -71,7 +70,7 @@ public class RifleTests
         herd[1].Transform.Position = v.Fps.Transform.Position + new Vector3(0, 0, 14);
         herd[0].Transform.Rotation = herd[1].Transform.Rotation = Rotation.Euler(0, 90, 0);
         v.Scene.Physics.SyncTransforms();
-        HuntingGround.Aim(v, HuntingGround.Centre(herd[1].GameObject) with { Y = HuntingGround.Centre(herd[1].GameObject).Y });
+        HuntingGround.Aim(v, RealVillage.Centre(herd[1].GameObject) with { Y = RealVillage.Centre(herd[1].GameObject).Y });
         Assert.True(v.Scene.Physics.Raycast(eye.Position, eye.Forward, 50, out var first) && first.gameObject == box, "the volume is first in the line");
         v.World.Random = new HuntingGround.Draws(30);
 
@@ -98,7 +97,7 @@ public class RifleTests
         deer.Transform.Position = new Vector3(eye.Position.X + distance + halfDepth, 0, -1);
         deer.Transform.Rotation = Rotation.Euler(0, 90, 0);
         v.Scene.Physics.SyncTransforms();
-        HuntingGround.Aim(v, HuntingGround.Centre(deer.GameObject));
+        HuntingGround.Aim(v, RealVillage.Centre(deer.GameObject));
         v.World.Random = new HuntingGround.Draws(50);
 
         v.Host.Step(i => i.Tap(Key.Q));
@@ -133,7 +132,7 @@ public class RifleTests
         int killedAt = 0;
         for (int shot = 1; shot <= draws.Length; shot++)
         {
-            HuntingGround.Aim(v, HuntingGround.Centre(deer.GameObject));
+            HuntingGround.Aim(v, RealVillage.Centre(deer.GameObject));
             v.Host.Step(i => i.Tap(Key.Q));
             if (killedAt == 0) Assert.Same(deer.GameObject, fps.gun_hit.gameObject);
             if (deer.isDead && killedAt == 0) killedAt = shot;

@@ -1,3 +1,5 @@
+using Keldora.Game.Tests.Fixtures;
+
 namespace Keldora.Game.Tests.Conversations;
 
 /// <summary>Bahram's and Farhad's conversations: entries, both conversations each, the checks before the second ones.</summary>
@@ -73,12 +75,12 @@ public class BahramFarhadTests
         },
         ["Farhad gives his errand"] = new(Farhad, 70, FarhadFirst) { Stored = ElderMet },
         ["Farhad gives his errand and, Shirin already met, pays in the same run"] =
-            new(Farhad, 90, FarhadFirst.Concat(FarhadSecond.Select((r, i) => i == 0 ? (0.0, r.Item2) : r)).ToArray())
+            new(Farhad, 90, [.. FarhadFirst, .. FarhadSecond])
             {
                 Stored = ElderMet, State = "talk_shirin=1",
             },
         ["Farhad with Shirin's message pays, the elder's conversation or not"] =
-            new(Farhad, 20, FarhadSecond.Select((r, i) => i == 0 ? (0.0, "start speek_farhad; " + r.Item2) : r).ToArray())
+            new(Farhad, 20, Timeline.Led("start speek_farhad", FarhadSecond))
             {
                 State = "talk_farhad=1 talk_shirin=1",
             },

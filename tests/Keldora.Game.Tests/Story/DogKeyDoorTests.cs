@@ -1,3 +1,5 @@
+using Keldora.Game.Tests.Fixtures;
+
 namespace Keldora.Game.Tests.Conversations;
 
 /// <summary>The dog's barking and its meat, the draught in the jug, the key beside the father, the green door.</summary>

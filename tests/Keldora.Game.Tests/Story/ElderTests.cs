@@ -1,4 +1,5 @@
 using Keldora.Engine;
+using Keldora.Game.Tests.Fixtures;
 
 namespace Keldora.Game.Tests.Conversations;
 

@@ -1,3 +1,5 @@
+using Keldora.Game.Tests.Fixtures;
+
 namespace Keldora.Game.Tests.Conversations;
 
 /// <summary>Shirin's father and Shirin; and his jug, which his drinking clip moves to his hand and back.</summary>

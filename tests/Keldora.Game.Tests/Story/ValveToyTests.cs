@@ -1,3 +1,5 @@
+using Keldora.Game.Tests.Fixtures;
+
 namespace Keldora.Game.Tests.Conversations;
 
 /// <summary>The valve fitted and oiled, the bridge coming down, and the toy dug up.</summary>

@@ -1,62 +1,69 @@
 using System.Numerics;
+using Keldora.Game.Tests.Fixtures;
 
 namespace Keldora.Game.Tests.Story2;
 
 /// <summary>The truck's two journeys on the real village: their timelines, the player's ride and the engine's sound.</summary>
 public class JourneyTests
 {
-    // journey, its table, seconds at departure and at arrival, the arrival marker, where the truck stands at the end.
-    public static TheoryData<string, string, double, double, int, Vector3> Journeys => new()
+    private static readonly (double, string)[] Out =
     {
-        {
-            "car_go",
-            "0: start car_go | 0.5: freeze; play aud[12]; hide obj[25]; show obj[26]; show cam[15] | 7: hide cam[15]; show cam[16]; anim[18] !go"
-            + " | 5: say 77 | 18: say 37; stop aud[12]; hide cam[16]; release; show obj[29]; show ui[12]; show obj[38] | 10: say 38 | 18: say 39",
-            0.5, 30.5, 27, new Vector3(384.5f, 0, -4f)
-        },
-        {
-            "car_back",
-            "0: start car_back | 1: hide obj[38]; freeze; play aud[12]; hide obj[25]; show obj[26]; show cam[15]"
-            + " | 7: hide cam[15]; show cam[16]; anim[18] !back; say 44 | 10: say 37; stop aud[12]; hide cam[16]; release | 2: say 45",
-            1, 18, 28, new Vector3(36.4f, 0, 20.6f)
-        },
+        (0, "start car_go"),
+        (0.5, "freeze; play aud[12]; hide obj[25]; show obj[26]; show obj_cam[15]"),
+        (7, "hide obj_cam[15]; show obj_cam[16]; anim[18] go"),
+        (5, "say 77"),
+        (18, "say 37; stop aud[12]; hide obj_cam[16]; release; show obj[29]; show obj_ui[12]; show obj[38]"),
+        (10, "say 38"),
+        (18, "say 39"),
+    };
+
+    private static readonly (double, string)[] Home =
+    {
+        (0, "start car_back"),
+        (1, "hide obj[38]; freeze; play aud[12]; hide obj[25]; show obj[26]; show obj_cam[15]"),
+        (7, "hide obj_cam[15]; show obj_cam[16]; anim[18] back; say 44"),
+        (10, "say 37; stop aud[12]; hide obj_cam[16]; release"),
+        (2, "say 45"),
+    };
+
+    // journey, seconds at departure and at arrival, the arrival marker, where the truck stands at the end.
+    public static TheoryData<string, double, double, int, Vector3> Journeys => new()
+    {
+        { "car_go", 0.5, 30.5, 27, new Vector3(384.5f, 0, -4f) },
+        { "car_back", 1, 18, 28, new Vector3(36.4f, 0, 20.6f) },
     };
 
     [Theory]
     [MemberData(nameof(Journeys))]
     public void A_journey_rides_the_truck_to_its_marker_at_the_tables_times_with_the_engine_running_all_the_way(
-        string journey, string table, double departs, double arrives, int marker, Vector3 truckEnd)
+        string journey, double departs, double arrives, int marker, Vector3 truckEnd)
     {
-        using var v = Timeline.InPlay();
+        var table = journey == "car_go" ? Out : Home;
+        using var play = StoryPlay.InPlay();
+        var v = play.V;
         var fps = v.Fps;
         if (journey == "car_back") fps.obj[38].SetActive(true);
         var engine = fps.aud[12];
         var board = fps.obj_cam[15].GetComponent<Engine.Camera>()!;
         var chase = fps.obj_cam[16].GetComponent<Engine.Camera>()!;
-        int mark = v.World.Trace.Entries.Count;
-
-        v.Host.Click(() => fps.StartSequence(journey));
-        double t0 = v.Host.Now;
         var ride = new List<Vector3>();
-        while (v.Host.Now + v.Host.FrameTime < t0 + arrives - 0.01)
+        double t0 = double.NaN;
+
+        var timeline = play.Record(Timeline.Length(table) + 0.5, () => { v.Host.Click(() => fps.StartSequence(journey)); t0 = v.Host.Now; }, afterEachFrame: () =>
         {
-            v.Host.Step();
             double t = v.Host.Now - t0;
-            if (t < departs - 0.01) continue;
+            if (t == 0 || t < departs - 0.01 || t >= arrives - 0.01) return;
             // The engine is heard, and the player sits still, from departure to arrival.
             Assert.True(engine.isPlaying, $"the engine is silent {t:0.00} s into {journey}");
             Assert.False(v.Controller.canMove);
             var live = v.Scene.LiveCamera;
             Assert.Same(t < departs + 7 - 0.01 ? board : chase, live);
             if (live == chase) ride.Add(chase.Transform.Position);
-        }
+        });
         Assert.True(engine.loop);
         // The chasing camera rides with the truck: the view travels tens of metres while it is live.
         Assert.True(Vector3.Distance(ride[0], ride[^1]) > 20, $"the journey's view moved only {Vector3.Distance(ride[0], ride[^1]):0.0} m");
-
-        string expected = Timeline.Expected(fps, table);
-        double last = double.Parse(expected.Split('\n')[^1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(expected, Timeline.RunAndRead(v, mark, t0, last + 0.5));
+        timeline.AssertMatches(table);
 
         Assert.False(engine.isPlaying);
         Assert.True(v.Controller.canMove);
@@ -71,7 +78,8 @@ public class JourneyTests
     [Fact]
     public void The_player_is_moved_while_still_frozen_and_freed_in_the_same_step()
     {
-        using var v = Timeline.InPlay();
+        using var play = StoryPlay.InPlay();
+        var v = play.V;
         var fps = v.Fps;
         var player = v.Scene.Find("Player")!;
         v.Host.Click(() => fps.StartSequence("car_go"));

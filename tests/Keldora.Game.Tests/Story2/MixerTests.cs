@@ -43,7 +43,7 @@ public class MixerTests
         using var v = RealVillage.Launch(("showLogo", 1), ("talk_pir", 1));
         v.Host.Step();
         var fps = v.Fps;
-        Timeline.SetState(fps, state);
+        StoryState.Set(fps, state);
         string made = "";
         foreach (var action in actions.Split(' '))
         {
@@ -120,27 +120,28 @@ public class MixerTests
     [Fact]
     public void The_potion_is_made_before_the_players_eyes_and_then_the_make_button_is_ignored()
     {
-        using var v = Timeline.InPlay();
+        using var play = StoryPlay.InPlay();
+        var v = play.V;
         var fps = v.Fps;
-        Timeline.SetState(fps, "talk_doc=1");
+        play.Set("talk_doc=1");
         foreach (var a in Recipe.Split(' ')) Do(fps, a);
-        int mark = v.World.Trace.Entries.Count;
 
-        v.Host.Click(fps.btn_medic_make);
-        double t0 = v.Host.Now;
-        Assert.Equal(fps.obj_cam[12], v.Scene.LiveCamera!.GameObject);
-        string expected = Timeline.Expected(fps,
-            "0: start medic_don; freeze; say 30; play aud[3]; show cam[12]; show obj[22] | 3: hide cam[12]; hide obj[22]; hide obj[24]; show obj[23]; release");
-        Assert.Equal(expected, Timeline.RunAndRead(v, mark, t0, 3.5));
+        var making = play.Record(3.5, () =>
+        {
+            v.Host.Click(fps.btn_medic_make);
+            Assert.Equal(fps.obj_cam[12], v.Scene.LiveCamera!.GameObject);
+        });
+        making.AssertMatches(
+            (0, "start medic_don; freeze; say 30; play aud[3]; show obj_cam[12]; show obj[22]"),
+            (3, "hide obj_cam[12]; hide obj[22]; hide obj[24]; show obj[23]; release"));
         Assert.True(fps.medicMake);
 
         // Once made, the make button does nothing, while the number buttons still click and turn.
-        v.StandBefore("Village/Doctor/Mixer/but_make");
-        mark = v.World.Trace.Entries.Count;
-        v.Host.Step(i => i.Tap(Key.E));
-        Assert.Equal("", Timeline.Observed(v.World, mark, t0));
-        v.StandBefore("Village/Doctor/Mixer/but_1_u");
-        v.Host.Step(i => i.Tap(Key.E));
+        play.Aim("Village/Doctor/Mixer/but_make");
+        Assert.Empty(play.Record(v.Host.FrameTime, play.PressE).Rows);
+        play.Aim("Village/Doctor/Mixer/but_1_u");
+        int mark = v.World.Trace.Entries.Count;
+        play.PressE();
         Assert.Equal(4, fps.howm1);
         Assert.Equal("4", fps.txtm1!.text);
         Assert.Contains(v.World.Trace.Entries.Skip(mark), e => e.Kind == "play" && e.Subject == fps.aud[0].GameObject.Name);
@@ -149,13 +150,13 @@ public class MixerTests
     [Fact]
     public void A_bowl_opens_the_panel_of_herbs_which_holds_the_player_until_a_herb_is_chosen()
     {
-        using var v = Timeline.InPlay();
+        using var play = StoryPlay.InPlay();
+        var v = play.V;
         var fps = v.Fps;
-        Timeline.SetState(fps, "takeMahlul");
-        v.StandBefore("Village/Doctor/Mixer/Mahlul2");
-        v.Main.btn_pause(0);
+        play.Set("takeMahlul");
+        play.Aim("Village/Doctor/Mixer/Mahlul2");
 
-        v.Host.Step(i => i.Tap(Key.E));
+        play.PressE();
         Assert.True(fps.obj_ui[11].ActiveInHierarchy);
         Assert.False(v.Controller.canMove);
         Assert.False(fps.obj_ui[1].ActiveSelf);
@@ -172,14 +173,14 @@ public class MixerTests
     [Fact]
     public void The_doctors_errand_by_the_players_own_means_pays_at_his_second_conversation()
     {
-        using var v = Timeline.InPlay(("talk_doc", 0));
+        using var play = StoryPlay.InPlay(("talk_doc", 0));
+        var v = play.V;
         var fps = v.Fps;
-        Timeline.SetState(fps, "talk_doc=1");
+        play.Set("talk_doc=1");
         void Press(string thing, int times = 1)
         {
-            // Paused meanwhile, so the aim stays as set.
-            v.StandBefore("Village/Doctor/" + thing);
-            for (int i = 0; i < times; i++) v.Host.Step(input => input.Tap(Key.E));
+            play.Aim("Village/Doctor/" + thing);
+            for (int i = 0; i < times; i++) play.PressE();
         }
 
         Press("m_pune");

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Keldora.Engine;
-using Keldora.Game.Tests.Fixtures;
-
-namespace Keldora.Game.Tests.Conversations;
+namespace Keldora.Game.Tests.Fixtures;
 
 /// <summary>
 /// The real village with play begun, driven as the player would (stand before a thing, press E), and its
@@ -13,13 +11,17 @@ namespace Keldora.Game.Tests.Conversations;
 /// </summary>
 internal sealed class StoryPlay : IDisposable
 {
-    private static readonly string[] WatchedFields =
+    /// <summary>The story fields whose changes a timeline shows, as "name=value".</summary>
+    public static readonly string[] WatchedFields =
     {
         "talk_pir", "talk_bahram", "talk_farhad", "talk_father", "talk_shirin",
         "takevalue", "needShovel", "needOil", "bridgDn", "fatherSleep", "haveKey", "dordemo", "dogangry", "dor5",
     };
 
     private StoryPlay(RealVillage v) => V = v;
+
+    /// <summary>Reads the trace of a village a test has set up by other means; disposing it disposes the village.</summary>
+    public static StoryPlay Over(RealVillage v) => new(v);
 
     public RealVillage V { get; }
     public FPS Fps => V.Fps;
@@ -42,82 +44,20 @@ internal sealed class StoryPlay : IDisposable
         return new StoryPlay(v);
     }
 
-    /// <summary>Sets story fields by name ("talk_farhad=1", "haveKey") and shows icons or things by slot ("obj_ui[6]").</summary>
-    public void Set(string state)
-    {
-        foreach (var token in state.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (token.StartsWith("obj_ui[", StringComparison.Ordinal)) { Fps.obj_ui[Slot(token)].SetActive(true); continue; }
-            if (token.StartsWith("obj[", StringComparison.Ordinal)) { Fps.obj[Slot(token)].SetActive(true); continue; }
-            var parts = token.Split('=');
-            var field = Field(parts[0]);
-            field.SetValue(Fps, parts.Length == 1 ? true : int.Parse(parts[1], CultureInfo.InvariantCulture));
-        }
-    }
+    /// <summary>As <see cref="Begin"/>, the elder met and 100 earned (and the keys given): the player walks the village.</summary>
+    public static StoryPlay InPlay(params (string Key, int Value)[] more) =>
+        Begin(new[] { ("talk_pir", 1), ("intMony", 100) }.Concat(more).ToArray());
 
-    private static int Slot(string token) => int.Parse(token[(token.IndexOf('[') + 1)..token.IndexOf(']')], CultureInfo.InvariantCulture);
+    /// <summary>Sets story fields and shows slots (see <see cref="StoryState.Set"/>).</summary>
+    public void Set(string state) => StoryState.Set(Fps, state);
 
-    public object Get(string field) => Field(field).GetValue(Fps)!;
+    public object Get(string field) => StoryState.Get(Fps, field);
 
-    private static FieldInfo Field(string name) =>
-        typeof(FPS).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-        ?? throw new ArgumentException("FPS has no field " + name);
-
-    /// <summary>
-    /// Stands the player on the ground before the thing, facing it well within the hand's reach, as he could
-    /// have walked there; a spot is taken only once two frames of play keep the hand button on the thing.
-    /// </summary>
-    public void Aim(string path)
-    {
-        var scene = V.Scene;
-        var thing = scene.Find(path) ?? throw new ArgumentException("no " + path);
-        var name = thing.Name;
-        var collider = thing.GetComponent<Collider>() ?? throw new ArgumentException(path + " has no collider");
-        var target = thing.Transform.Position + Vector3.Transform(collider.center, thing.Transform.Rotation);
-        var player = Fps.Transform;
-        var eye = scene.Find("Player/Eyes")!.Transform;
-        float eyeHeight = eye.LocalPosition.Y;
-        for (float r = 0.6f; r <= 1.31f; r += 0.1f)
-            for (int a = 0; a < 24; a++)
-            {
-                var dir = new Vector3(MathF.Sin(a * MathF.PI / 12), 0, MathF.Cos(a * MathF.PI / 12));
-                var feet = new Vector3(target.X, 0, target.Z) + dir * r;
-                if (!scene.Physics.Raycast(feet + new Vector3(0, 3, 0), -Vector3.UnitY, 6, out var ground, hitTriggers: false)) continue;
-                if (IsWithin(ground.gameObject!, thing) || ground.point.Y > target.Y - 0.2f) continue;
-                feet = ground.point;
-                var look = Vector3.Normalize(target - (feet + new Vector3(0, eyeHeight, 0)));
-                float pitch = MathF.Asin(look.Y) * 180f / MathF.PI;
-                if (MathF.Abs(pitch) > 60f) continue;
-                if (!scene.Physics.Raycast(feet + new Vector3(0, eyeHeight, 0), look, 1.5f, out var hit)
-                    || hit.gameObject != thing || hit.distance > 1.25f) continue;
-
-                player.Position = feet;
-                player.Rotation = Rotation.Euler(0f, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0f);
-                foreach (var p in new[] { -pitch, pitch })
-                {
-                    eye.LocalRotation = Rotation.Euler(p, 0f, 0f);
-                    if (Vector3.Dot(eye.Forward, look) > 0.9999f) { ControllerPitch.SetValue(V.Controller, p); break; }
-                }
-                scene.Physics.SyncTransforms();
-                Host.Step();
-                Host.Step();
-                if (Fps.obj_ui[0].ActiveSelf && Fps.hand_name == name) return;
-            }
-        throw new InvalidOperationException($"no place on the ground from which {path} stays within reach");
-    }
-
-    private static bool IsWithin(GameObject candidate, GameObject root)
-    {
-        for (var t = candidate.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == root) return true;
-        return false;
-    }
-
-    private static readonly FieldInfo ControllerPitch = typeof(FPSController).GetField("xRotation", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new MissingFieldException(nameof(FPSController), "xRotation");
+    /// <summary>Stands the player before the thing, facing it within the hand's reach (see <see cref="RealVillage.Aim"/>).</summary>
+    public void Aim(string path) => V.Aim(path);
 
     /// <summary>A frame in which E goes down, through the input layer.</summary>
-    public void PressE() => Host.Step(i => i.Tap(Key.E));
+    public void PressE() => V.PressE();
 
     /// <summary>Stands before the thing, presses E and plays on for the given time; what happened, as a timeline.</summary>
     public Timeline PressOn(string path, double seconds, bool withBarks = false)
@@ -126,8 +66,11 @@ internal sealed class StoryPlay : IDisposable
         return Record(seconds, PressE, withBarks);
     }
 
-    /// <summary>Runs <paramref name="first"/> as the first frame, then frames for the rest of the time, reading the trace.</summary>
-    public Timeline Record(double seconds, Action first, bool withBarks = false)
+    /// <summary>
+    /// Runs <paramref name="first"/> as the first frame, then frames for the rest of the time, reading the
+    /// trace; <paramref name="afterEachFrame"/>, if given, looks at the village after every frame.
+    /// </summary>
+    public Timeline Record(double seconds, Action first, bool withBarks = false, Action? afterEachFrame = null)
     {
         var trace = V.World.Trace;
         int mark = trace.Entries.Count;
@@ -146,6 +89,7 @@ internal sealed class StoryPlay : IDisposable
         {
             if (i == 0) first(); else Host.Step();
             if (V.World.SceneGeneration != generation) break;
+            afterEachFrame?.Invoke();
             long frame = V.World.Time.Frame;
             var now = Snapshot();
             foreach (var (name, value) in now)
@@ -173,7 +117,9 @@ internal sealed class StoryPlay : IDisposable
         }
         foreach (var (frame, what) in changes)
             Row(rows, frame, double.NaN).Add(what);
-        var list = rows.Select(r => new TimelineRow(r.Key, r.Value.Time, Timeline.Normalize(r.Value.Actions))).ToList();
+        var list = rows.Select(r => (r.Key, r.Value.Time, Actions: Tables.Fold(r.Value.Actions)))
+            .Where(r => r.Actions.Count > 0)
+            .Select(r => new TimelineRow(r.Key, r.Time, Timeline.Normalize(r.Actions))).ToList();
         return new Timeline(list, startFrame, FrameTime);
     }
 
@@ -186,7 +132,7 @@ internal sealed class StoryPlay : IDisposable
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    private Dictionary<string, object> Snapshot() => WatchedFields.ToDictionary(f => f, f => Field(f).GetValue(Fps)!);
+    private Dictionary<string, object> Snapshot() => WatchedFields.ToDictionary(f => f, f => StoryState.Get(Fps, f));
 
     private static string Text(object value) => value is bool b ? (b ? "true" : "false") : Convert.ToString(value, CultureInfo.InvariantCulture)!;
 
@@ -211,6 +157,28 @@ internal sealed class StoryPlay : IDisposable
         // The hand button follows the look ray, the movement controls go with freezing, the money display,
         // its notice and the saving notice belong to paying and saving: none is a row of a conversation.
         private static readonly HashSet<string> Quiet = new() { "obj_ui[0]", "obj_ui[1]", "obj_ui[2]", "obj_ui[13]", "obj_ui[14]", "aud[15]" };
+
+        // A word stands for what always comes with it in its frame: freezing hides the movement controls,
+        // releasing shows them, a payment shows its notice and rings. A missing one is named in the row.
+        private static readonly (string Word, string[] With)[] Companions =
+        {
+            ("freeze", new[] { "hide obj_ui[1]" }),
+            ("release", new[] { "show obj_ui[1]" }),
+            ("money", new[] { "show obj_ui[13]", "play aud[15]" }),
+        };
+
+        /// <summary>A frame's actions with the quiet ones left out, once the words that imply them have been checked for them.</summary>
+        public static List<string> Fold(List<string> actions)
+        {
+            var kept = actions.Where(a => !IsQuiet(a)).ToList();
+            foreach (var (word, with) in Companions)
+                if (actions.Any(a => a == word || a.StartsWith(word + " ", StringComparison.Ordinal)))
+                    kept.AddRange(with.Where(c => !actions.Contains(c)).Select(c => $"{word} without {c}"));
+            return kept;
+        }
+
+        private static bool IsQuiet(string action) =>
+            action.Split(' ') is [("show" or "hide" or "play" or "stop"), var subject] && Quiet.Contains(subject);
 
         public Tables(FPS fps, bool withBarks)
         {
@@ -259,7 +227,7 @@ internal sealed class StoryPlay : IDisposable
                         var pick = fits.Count == 1 ? fits[0]
                             : fits.FirstOrDefault(c => endOfFrame is not null && endOfFrame.TryGetValue(c.Go, out var end) && end == show, fits[0]);
                         _shown[pick.Label] = show;
-                        return Quiet.Contains(pick.Label) ? null : $"{e.Kind} {pick.Label}";
+                        return $"{e.Kind} {pick.Label}";
                     }
                 case "play" when e.Subject == _fps.aut!.GameObject.Name:
                     return "say " + Array.FindIndex(_fps.auc, c => c?.Name == e.Detail);
@@ -267,7 +235,7 @@ internal sealed class StoryPlay : IDisposable
                     return "stop narrator";
                 case "play" or "stop":
                     {
-                        if (!_sources.TryGetValue(e.Subject, out var source) || Quiet.Contains(source)) return null;
+                        if (!_sources.TryGetValue(e.Subject, out var source)) return null;
                         if (!_withBarks && source is "aud[13]" or "aud[14]") return null;
                         return $"{e.Kind} {source}";
                     }
@@ -286,88 +254,5 @@ internal sealed class StoryPlay : IDisposable
                     return null;
             }
         }
-    }
-}
-
-internal sealed record TimelineRow(long Frame, double Time, string Actions);
-
-/// <summary>What a run did, frame by frame, in table words; compared with a table of rows and their waits.</summary>
-internal sealed class Timeline
-{
-    private static readonly HashSet<string> FieldNames = new()
-    {
-        "talk_pir", "talk_bahram", "talk_farhad", "talk_father", "talk_shirin",
-        "takevalue", "needShovel", "needOil", "bridgDn", "fatherSleep", "haveKey", "dordemo", "dogangry", "dor5",
-    };
-
-    public Timeline(IReadOnlyList<TimelineRow> rows, long startFrame, double frameTime)
-    {
-        Rows = rows;
-        StartFrame = startFrame;
-        FrameTime = frameTime;
-    }
-
-    public IReadOnlyList<TimelineRow> Rows { get; }
-    public long StartFrame { get; }
-    public double FrameTime { get; }
-
-    public bool Has(string action) => Rows.Any(r => r.Actions.Split("; ").Contains(action));
-
-    /// <summary>
-    /// Field changes and moves cannot be ordered within a frame from the outside, so a row lists what the
-    /// trace saw in its order, then the changed fields and the moves by name.
-    /// </summary>
-    public static string Normalize(IEnumerable<string> actions)
-    {
-        var list = actions.ToList();
-        bool IsField(string a) => (!a.Contains(' ') && a.Contains('=') && FieldNames.Contains(a[..a.IndexOf('=')])) || a.Contains(" to obj[");
-        return string.Join("; ", list.Where(a => !IsField(a)).Concat(list.Where(IsField).Order(StringComparer.Ordinal)));
-    }
-
-    /// <summary>
-    /// The rows must be the table's, in order, each in its own frame; the first in the press's frame, and each
-    /// after its wait: at least the wait, and less than a frame more, since a wait ends on the first frame
-    /// at which its time has passed. A row with no wait belongs to the row before it.
-    /// </summary>
-    public void AssertMatches(params (double After, string Actions)[] table)
-    {
-        var expected = new List<(double Wait, List<string> Actions)>();
-        foreach (var (after, actions) in table)
-        {
-            var parts = actions.Split("; ", StringSplitOptions.RemoveEmptyEntries).ToList();
-            if (expected.Count > 0 && after == 0) expected[^1].Actions.AddRange(parts);
-            else expected.Add((after, parts));
-        }
-
-        var want = expected.Select(r => Normalize(r.Actions)).ToList();
-        var got = Rows.Select(r => r.Actions).ToList();
-        Assert.Equal(string.Join("\n", want), string.Join("\n", got));
-        if (Rows.Count == 0) return;
-
-        Assert.True(Rows[0].Frame == StartFrame, $"the first row should act in the press's frame, not {Rows[0].Frame - StartFrame} frames later");
-        for (int i = 1; i < Rows.Count; i++)
-        {
-            double wait = expected[i].Wait, took = Rows[i].Time - Rows[i - 1].Time;
-            Assert.True(took >= wait - 1e-4 && took < wait + FrameTime + 1e-4,
-                $"row \"{Rows[i].Actions}\" came {took:0.###} s after the one before; the table waits {wait} s");
-        }
-    }
-
-    public override string ToString() => string.Join("\n", Rows.Select(r => $"{r.Time,9:0.000} {r.Actions}"));
-}
-
-/// <summary>A press from a given story state and the rows it must play, with their waits.</summary>
-internal sealed record Scenario(string Press, double Seconds, (double After, string Actions)[] Rows)
-{
-    public (string Key, int Value)[] Stored { get; init; } = Array.Empty<(string, int)>();
-    public string State { get; init; } = "";
-
-    public void Play()
-    {
-        using var play = StoryPlay.Begin(Stored);
-        play.Set(State);
-        var timeline = play.PressOn(Press, Seconds);
-        timeline.AssertMatches(Rows);
-        Assert.DoesNotContain(play.V.Log.Lines, l => l.Level != LogLevel.Info);
     }
 }
