@@ -85,7 +85,8 @@ public static class DeviceInput
             Left = Raylib.IsKeyDown(KeyboardKey.Left), Right = Raylib.IsKeyDown(KeyboardKey.Right),
             E = Raylib.IsKeyDown(KeyboardKey.E), Q = Raylib.IsKeyDown(KeyboardKey.Q), P = Raylib.IsKeyDown(KeyboardKey.P),
             Escape = Raylib.IsKeyDown(KeyboardKey.Escape), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
-            MouseDelta = Raylib.GetMouseDelta(),
+            // The pointer moved for another window (or over this one from outside) turns nobody's view.
+            MouseDelta = Raylib.IsWindowFocused() ? Raylib.GetMouseDelta() : Vector2.Zero,
             MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
         };
         if (Raylib.IsGamepadAvailable(0))
