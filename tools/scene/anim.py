@@ -131,14 +131,22 @@ WALK_SPEED = 1.25
 STEP = 0.62
 
 
+# The middle of the shoe's sole lies a little ahead of the shin's line; the shoe has no ankle, so that is the
+# point that stands on the ground.
+SOLE_AHEAD = 0.04
+_SHIN_TO_SOLE = math.hypot(SHIN, SOLE_AHEAD)
+_SOLE_ANGLE = math.atan2(SOLE_AHEAD, SHIN)
+
+
 def _leg_ik(z, y):
-    """Thigh and knee pitch (degrees) that put a sole at (z forward, y up) from the hip, the knee bending back."""
-    d = min(math.hypot(z, y), THIGH + SHIN - 1e-4)
+    """Thigh and knee pitch (degrees) that put the middle of the sole at (z forward, y up) from the hip, the knee
+    bending back."""
+    d = min(math.hypot(z, y), THIGH + _SHIN_TO_SOLE - 1e-4)
     toward = math.atan2(z, -y)
-    bend = math.acos((THIGH * THIGH + d * d - SHIN * SHIN) / (2 * THIGH * d))
+    bend = math.acos((THIGH * THIGH + d * d - _SHIN_TO_SOLE * _SHIN_TO_SOLE) / (2 * THIGH * d))
     thigh = toward + bend
     kz, ky = THIGH * math.sin(thigh), -THIGH * math.cos(thigh)
-    shin = math.atan2(z - kz, ky - y)
+    shin = math.atan2(z - kz, ky - y) - _SOLE_ANGLE
     return -math.degrees(thigh), math.degrees(thigh - shin)
 
 
@@ -159,10 +167,11 @@ def walk_clip(name, speed, step=STEP, keys=16):
     frames = []
     for i in range(keys + 1):
         ph = i / keys
-        hip = 0.9075 - 0.0225 * math.cos(4 * math.pi * ph)
+        hip = 0.905 - 0.025 * math.cos(4 * math.pi * ph)
         pose = {}
         for side, off in (("L", 0.0), ("R", 0.5)):
             z, lift = _foot((ph + off) % 1.0, step)
+            z += SOLE_AHEAD
             thigh, knee = _leg_ik(z, sole + lift - hip)
             pose["leg" + side], pose["shin" + side] = (thigh, 0, 0), (knee, 0, 0)
         swing = 16 * math.cos(2 * math.pi * ph)

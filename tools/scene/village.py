@@ -31,7 +31,7 @@ LOOKS = {
                 hat_shape="turban", hair="#dcdcd4", beard="#f0f0ea", skin="#c99672", prop="stick"),
     "bahram": dict(coat="#4f7a9a", vest="#3a3a3a", sash="#b0803a", trousers="#3d3a36", hat="#2b2b2b", hat_shape="cap",
                    hair="#2a2018", beard="#3a2a1e"),
-    "farhad": dict(coat="#b9533b", trousers="#4a4035", hat="#6b4a2a", hat_shape="hair", sash="#2f2f2f", prop="hammer",
+    "farhad": dict(coat="#b9533b", vest="#5a4632", trousers="#4a4035", hat="#6b4a2a", hat_shape="hair", sash="#2f2f2f", prop="hammer",
                    sleeve="#c8a888", skin="#c08a64"),
     "father": dict(coat="#5e6b3a", vest="#3b2a1c", trousers="#3a3226", hat="#8a7a66", hat_shape="cap", hair="#8f8a80",
                    beard="#8f8a80"),
@@ -42,9 +42,9 @@ LOOKS = {
     "man2": dict(coat="#8a6d3b", coat_len=0.3, vest="#4d3b28", trousers="#3b3b3b", hat="#5a4632", hat_shape="cap"),
     "rahim": dict(coat="#d9a23a", coat_len=0.3, vest="#7a2f2f", sash="#2f6f6f", trousers="#2b2b2b", hat="#7a2f2f",
                   hat_shape="cap", beard="#4a3a2a", prop="daf"),
-    "guest1": dict(coat="#6a8f5a", trousers="#3a3a3a", hat="#3a3a3a", hat_shape="cap"),
+    "guest1": dict(coat="#6a8f5a", coat_len=0.5, trousers="#3a3a3a", hat="#3a3a3a", hat_shape="cap"),
     "guest2": dict(coat="#9a4f7a", chador="#2a2a30", trousers="#5a2f4a"),
-    "guest3": dict(coat="#b07840", trousers="#403428", hat="#4a3a2a", hat_shape="hair"),
+    "guest3": dict(coat="#e8e0cc", vest="#b07840", trousers="#403428", hat="#4a3a2a", hat_shape="hair"),
 }
 
 
