@@ -61,10 +61,11 @@ def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider
     if look.get("skirt") and not chador:
         body.add(cone("Skirt", (0, -0.32, 0), (0.66, 0.86, 0.6), look["skirt"]))
     if chador:
-        # Over the shoulders and down to the ground, open a hand's width at the front over the dress.
-        chest.add(sphere("Mantle", (0, 0.36, 0), (0.62, 0.46, 0.52), chador))
-        body.add(mesh("Chador", "taper", (0, -0.255, 0), (0.82, 1.31, 0.7), chador))
-        body.add(box("Dress", (0, -0.3, 0.306), (0.12, 1.1, 0.012), look.get("dress", coat), rot=(-4.6, 0, 0)))
+        # From the shoulders to the ground in a bell, rounded over the shoulders, open at the front over the dress.
+        chest.add(sphere("Mantle", (0, 0.48, 0), (0.65, 0.2, 0.51), chador))
+        body.add(mesh("Chador", "taper", (0, -0.17, 0), (0.9, 1.5, 0.7), chador))
+        # The opening follows the front of the bell down, widening toward the hem.
+        body.add(mesh("Dress", "taper", (0, -0.19, 0.304), (0.2, 1.42, 0.01), coat, rot=(-4, 0, 0)))
 
     head = body.add(group("Head", (0, 0.62, 0)))
     head.add(cyl("Neck", (0, 0.03, 0), (0.11, 0.12, 0.11), skin))
