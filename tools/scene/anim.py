@@ -250,26 +250,44 @@ def life_of(name):
 
 
 # Shirin's father: seated on his bench, then up, drinking from his jug, shouting, and asleep.
+LIDS = "Body/Head/Look/Eyes/Lids"
+_LID_OPEN, _LID_SHUT = (0.01, 0.01, 0.01), (1, 1, 1)
+
+
+def _lids(length, shut_from=None):
+    """His eyelids, kept out of sight while he is awake and drawn over the eyes as he nods off."""
+    if shut_from is None:
+        keys = [(0, _LID_OPEN), (length, _LID_OPEN)]
+    elif shut_from == 0:
+        keys = [(0, _LID_SHUT), (length, _LID_SHUT)]
+    else:
+        keys = [(0, _LID_OPEN), (shut_from, _LID_OPEN), (length, _LID_SHUT)]
+    return [track(LIDS, "scale", keys)]
+
+
+# Shirin's father: seated on his bench, then up, drinking from his jug, shouting, and asleep. Every clip of his own
+# keys his eyelids; the idle he stands in between leaves them as the clip before left them, open.
 def _father_clips():
     s = SIT_BENCH
-    human_clip("father_seated", 4, [(0, s), (2, human_pose(**{**s, "head": (4, -10, 0)})), (4, s)], loop=True)
+    human_clip("father_seated", 4, [(0, s), (2, human_pose(**{**s, "head": (4, -10, 0)})), (4, s)], loop=True,
+               extra=_lids(4))
     human_clip("father_rise", 1.2, [(0, s), (0.6, human_pose(hip=(0, 0.75, -0.1), body=(20, 0, 0), legL=(-40, 0, 0),
                                                               shinL=(40, 0, 0), legR=(-40, 0, 0), shinR=(40, 0, 0))),
-                                    (1.2, STAND)])
+                                    (1.2, STAND)], extra=_lids(1.2))
     reach = human_pose(armR=(-95, 0, 10), body=(8, 0, 0))
     drink = human_pose(armR=(-150, 0, -22), head=(-28, 0, 0))
     human_clip("father_drink", 3.0, [(0, STAND), (0.35, reach), (0.9, drink), (2.1, drink), (2.6, reach), (3.0, STAND)],
-               events=[(0.35, "take_parch"), (2.6, "break_parch")])
+               events=[(0.35, "take_parch"), (2.6, "break_parch")], extra=_lids(3.0))
     point = human_pose(armR=(-88, 0, 0), body=(6, 0, 0), head=(-6, 0, 0))
     human_clip("father_talk", 2.0, [(0, STAND), (0.3, point), (0.7, human_pose(armR=(-80, 0, 8), head=(4, 0, 0))),
                                     (1.1, point), (1.6, human_pose(armR=(-60, 0, 8))), (2.0, STAND)],
-               mouth=speech(2.0, 2))
+               mouth=speech(2.0, 2), extra=_lids(2.0))
     drowsy = human_pose(**{**s, "head": (32, 0, 0), "body": (10, 0, 0)})
     human_clip("father_sit", 1.5, [(0, STAND), (0.8, human_pose(hip=(0, 0.75, -0.1), body=(18, 0, 0), legL=(-45, 0, 0),
                                                                shinL=(45, 0, 0), legR=(-45, 0, 0), shinR=(45, 0, 0))),
-                                   (1.5, drowsy)])
+                                   (1.5, drowsy)], extra=_lids(1.5, shut_from=0.9))
     human_clip("father_asleep", 4, [(0, drowsy), (2, human_pose(**{**drowsy, "hip": (0, 0.49, -0.22), "head": (36, 0, 4)})),
-                                    (4, drowsy)], loop=True)
+                                    (4, drowsy)], loop=True, extra=_lids(4, shut_from=0))
 
 
 # Mash Rahim with his frame drum at the wedding.

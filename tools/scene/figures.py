@@ -175,6 +175,12 @@ def face(head, look, blink):
     for side, sx in (("L", -1), ("R", 1)):
         eyes.add(mesh("White" + side, "dome", (sx * eye_x, 0, -0.006), (0.04, 0.026, 0.028), "#eee8dc", rot=(90, 0, 0)))
         eyes.add(cyl("Eye" + side, (sx * eye_x, -0.001, 0.007), (0.022, 0.008, 0.024), EYE, rot=(90, 0, 0)))
+    if look.get("lids"):
+        # Eyelids for one who falls asleep: his clips draw them over the eyes, and shrink them out of sight otherwise.
+        lids = eyes.add(group("Lids", scale=(0.01, 0.01, 0.01)))
+        for side, sx in (("L", -1), ("R", 1)):
+            lids.add(mesh("Lid" + side, "dome", (sx * eye_x, 0, -0.004), (0.046, 0.03, 0.034), shade(look.get("skin", SKIN), 0.9),
+                          rot=(90, 0, 0)))
         head.add(box("Brow" + side, (sx * eye_x, brow_y, brow_z), (0.058, 0.014, 0.02), brows, rot=(0, sx * 20, sx * 6)))
     # A shade darker than the skin, so the nose reads against the face under flat light.
     head.add(mesh("Nose", "wedge", (0, nose[0], nose[1]), (0.034, 0.06, 0.035), shade(look.get("skin", SKIN), 0.86),

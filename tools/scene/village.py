@@ -34,7 +34,7 @@ LOOKS = {
     "farhad": dict(coat="#b9533b", vest="#5a4632", trousers="#4a4035", hat="#6b4a2a", hat_shape="hair", sash="#2f2f2f", prop="hammer",
                    sleeve="#c8a888", skin="#c08a64"),
     "father": dict(coat="#5e6b3a", vest="#3b2a1c", trousers="#3a3226", hat="#8a7a66", hat_shape="cap", hair="#8f8a80",
-                   beard="#8f8a80"),
+                   beard="#8f8a80", lids=True),
     "shirin": dict(coat="#c0395a", chador="#eadfd0", trousers="#8e2a50"),
     "doc": dict(coat="#f1efe9", coat_len=0.62, trousers="#5a5a60", hat="#8a8a8a", hat_shape="hair", glasses="#202020",
                 prop="bag"),

@@ -99,6 +99,31 @@ public class VillagerTests
         }
     }
 
+    [Fact]
+    public void Asleep_the_father_keeps_his_eyes_shut_and_his_head_still_with_the_player_beside_him()
+    {
+        var w = Village.NewWorld();
+        var fps = Village.Fps(w);
+        var father = fps.anim[12].Transform;
+        var lids = father.Find("Body/Head/Look/Eyes/Lids")!;
+        var glance = father.Find("Body/Head/Look")!.GameObject.GetComponent<HeadLook>()!;
+        var host = new HeadlessHost(w, 1f / 30f);
+        fps.Transform.Position = father.TransformPoint(new Vector3(0.8f, 0, 1.2f));
+        host.RunFor(3);
+        Assert.True(lids.LocalScale.X < 0.05f, "awake, his eyelids show");
+        Assert.True(MathF.Abs(glance.yaw) > 10f, "awake, he does not glance at the player beside him");
+
+        fps.anim[12].SetTrigger("sit");
+        host.RunFor(4);
+        Assert.Equal("asleep", fps.anim[12].CurrentState);
+        Assert.True(lids.LocalScale.X > 0.95f, "asleep, his eyes are open");
+        Assert.True(MathF.Abs(glance.yaw) < 1f && MathF.Abs(glance.pitch) < 1f, "asleep, he still turns his head to the player");
+
+        fps.anim[12].SetTrigger("talk");
+        host.RunFor(3);
+        Assert.True(lids.LocalScale.X < 0.05f, "woken to shout, his eyes stay shut");
+    }
+
     // Controller and its talk state: the clip the conversations play while a villager speaks.
     public static TheoryData<string, string> TalkStates() => new()
     {
