@@ -10,6 +10,7 @@ from anim import CLIPS, car_clips, controller, on
 from figures import TRUCK_WHEELS, deer_body, deer_parts, person, posed, truck
 from nature import bush, fruit_tree, hill, poplar, rock
 from scenelib import Obj, box, cyl, group, look_euler, marker, solid
+from village import LOOKS
 from anim import human_pose
 
 PARK = (34.6, 0, 20.6)
@@ -91,7 +92,7 @@ def hunting_ground(root, slots):
 
     # Manije waits by her truck, where the deer are laid.
     camp = g.add(Obj("HuntCamp", active=False))
-    waiting = posed("ManijeWaiting", {"coat": "#3a5f8a", "skirt": "#263f63", "scarf": "#7a3a5a", "trousers": "#263f63"},
+    waiting = posed("ManijeWaiting", LOOKS["manije"],
                     human_pose(armL=(-30, 30, -20), armR=(-30, -30, 20)), (385.6, 0, -6.6), 300)
     camp.add(waiting)
     tail = (HUNT_TRUCK[0] - 3.2, 1.0, HUNT_TRUCK[2])

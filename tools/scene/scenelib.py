@@ -199,7 +199,7 @@ def cone(name, pos, size, color, rot=(0, 0, 0), collider=False, **kw):
 
 
 def mesh(name, mesh_name, pos, size, color, rot=(0, 0, 0), **kw):
-    """One of the host's small procedural meshes: "dome", "hill", "ring", "arch", "wedge", "prism", "pyramid"."""
+    """One of the host's small procedural meshes: "dome", "hill", "ring", "arch", "wedge", "prism", "pyramid", "taper"."""
     o = Obj(name, pos, rot, size, **kw)
     o.comp("MeshRenderer", shape="Mesh", mesh=mesh_name, color=color)
     return o

@@ -10,7 +10,7 @@ shut in and her father sits with his jug and his dog. Farhad cuts stone by the r
 to the west; the old house for sale stands by the orchard in the south-west.
 """
 
-from anim import SIT_BENCH, SIT_GROUND, STAND, human_pose
+from anim import SIT_BENCH, SIT_GROUND, STAND, WALK_SPEED, human_pose
 from buildings import (KAHGEL, KAHGEL_DARK, TURQUOISE, WHITE, WOOD, WOOD_DARK, WINDOW, bench, crate, door, house, mosque,
                        table, tanoor, wall, well)
 from figures import dog, person, posed, truck
@@ -27,22 +27,24 @@ PLAYER_START = (0, 0, 3.6)
 
 # The people: their looks.
 LOOKS = {
-    "pir": dict(coat="#e8e1cf", vest="#6b5138", sash="#3f6f5a", trousers="#d9d2c0", hat="#f3efe4", hat_shape="turban",
-                beard="#f0f0ea", skin="#c99672", prop="stick"),
+    "pir": dict(coat="#e8e1cf", coat_len=0.78, vest="#6b5138", sash="#3f6f5a", trousers="#d9d2c0", hat="#f3efe4",
+                hat_shape="turban", hair="#dcdcd4", beard="#f0f0ea", skin="#c99672", prop="stick"),
     "bahram": dict(coat="#4f7a9a", vest="#3a3a3a", sash="#b0803a", trousers="#3d3a36", hat="#2b2b2b", hat_shape="cap",
-                   beard="#3a2a1e"),
-    "farhad": dict(coat="#b9533b", trousers="#4a4035", hat="#6b4a2a", hat_shape="hair", sash="#2f2f2f", prop="hammer",
+                   hair="#2a2018", beard="#3a2a1e"),
+    "farhad": dict(coat="#b9533b", vest="#5a4632", trousers="#4a4035", hat="#6b4a2a", hat_shape="hair", sash="#2f2f2f", prop="hammer",
                    sleeve="#c8a888", skin="#c08a64"),
-    "father": dict(coat="#5e6b3a", vest="#3b2a1c", trousers="#3a3226", hat="#8a7a66", hat_shape="cap", beard="#8f8a80"),
-    "shirin": dict(coat="#c0395a", skirt="#8e2a50", scarf="#e9c46a", trousers="#8e2a50"),
-    "doc": dict(coat="#f1efe9", trousers="#5a5a60", hat="#8a8a8a", hat_shape="hair", glasses="#202020", prop="bag"),
-    "manije": dict(coat="#3a5f8a", skirt="#263f63", scarf="#7a3a5a", trousers="#263f63"),
-    "man2": dict(coat="#8a6d3b", vest="#4d3b28", trousers="#3b3b3b", hat="#5a4632", hat_shape="cap"),
-    "rahim": dict(coat="#d9a23a", vest="#7a2f2f", sash="#2f6f6f", trousers="#2b2b2b", hat="#7a2f2f", hat_shape="cap",
-                  beard="#4a3a2a", prop="daf"),
-    "guest1": dict(coat="#6a8f5a", trousers="#3a3a3a", hat="#3a3a3a", hat_shape="cap"),
-    "guest2": dict(coat="#9a4f7a", skirt="#5a2f4a", scarf="#f2f2f2", trousers="#5a2f4a"),
-    "guest3": dict(coat="#b07840", trousers="#403428", hat="#4a3a2a", hat_shape="hair"),
+    "father": dict(coat="#5e6b3a", vest="#3b2a1c", trousers="#3a3226", hat="#8a7a66", hat_shape="cap", hair="#8f8a80",
+                   beard="#8f8a80", lids=True),
+    "shirin": dict(coat="#c0395a", chador="#eadfd0", trousers="#8e2a50"),
+    "doc": dict(coat="#f1efe9", coat_len=0.62, trousers="#5a5a60", hat="#8a8a8a", hat_shape="hair", glasses="#202020",
+                prop="bag"),
+    "manije": dict(coat="#3a5f8a", coat_len=0.68, scarf="#7a3a5a", trousers="#263f63"),
+    "man2": dict(coat="#8a6d3b", coat_len=0.3, vest="#4d3b28", trousers="#3b3b3b", hat="#5a4632", hat_shape="cap"),
+    "rahim": dict(coat="#d9a23a", coat_len=0.3, vest="#7a2f2f", sash="#2f6f6f", trousers="#2b2b2b", hat="#7a2f2f",
+                  hat_shape="cap", beard="#4a3a2a", prop="daf"),
+    "guest1": dict(coat="#6a8f5a", coat_len=0.5, trousers="#3a3a3a", hat="#3a3a3a", hat_shape="cap"),
+    "guest2": dict(coat="#9a4f7a", chador="#2a2a30", trousers="#5a2f4a"),
+    "guest3": dict(coat="#e8e0cc", vest="#b07840", trousers="#403428", hat="#4a3a2a", hat_shape="hair"),
 }
 
 
@@ -618,9 +620,10 @@ def closing(root, slots):
     slots.obj[35] = band
     couple = g.add(Obj("Couple", active=False))
     couple.add(box("Carpet", (0, 0.03, -2.6), (4.0, 0.02, 2.2), "#c8a040"))
-    groom = posed("Groom", {**LOOKS["farhad"], "coat": "#2b2b3a", "vest": "#f0e8d8", "prop": None}, STAND, (-0.5, 0, -2.4),
+    groom = posed("Groom", {**LOOKS["farhad"], "coat": "#2b2b3a", "coat_len": 0.3, "vest": "#f0e8d8", "sleeve": "#2b2b3a",
+                           "prop": None}, STAND, (-0.5, 0, -2.4),
                   180, collider=False)
-    bride = posed("Bride", {**LOOKS["shirin"], "coat": "#f6f2ea", "skirt": "#f6f2ea", "scarf": "#f0e0e8"},
+    bride = posed("Bride", {**LOOKS["shirin"], "coat": "#f0e0e8", "chador": "#fbf7f0"},
                   human_pose(armL=(-25, 0, -5)), (0.5, 0, -2.4), 180, collider=False)
     couple.add(groom, bride)
     slots.obj[36] = couple
@@ -656,7 +659,7 @@ def walker(root):
     points = [route.add(marker(f"Point{i}", (x, 0, z))) for i, (x, z) in
               enumerate(((-11.6, -10.6), (11.6, -10.6), (11.6, 0.6), (-11.6, 0.6)))]
     man = person("man2", LOOKS["man2"], (-11.6, 0, -10.6), 90, controller="walker", collider=False)
-    man.comp("ObjectMover", waypoints=points, speed=1.25, loop=True, rotationSpeed=4, canMove=False, animator=man)
+    man.comp("ObjectMover", waypoints=points, speed=WALK_SPEED, loop=True, rotationSpeed=4, canMove=False, animator=man)
     g.add(man)
     return man
 

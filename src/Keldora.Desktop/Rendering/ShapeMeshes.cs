@@ -11,7 +11,8 @@ namespace Keldora.Desktop.Rendering;
 /// Named meshes for <see cref="Shape.Mesh"/>: "dome" (a half sphere 1 across, 0.5 high, on y 0),
 /// "wedge" (a ramp in the unit box rising towards +z), "prism" (a gable roof in the unit box, ridge along x),
 /// "ring" (a wheel 1 across, 0.1 thick, in the x-y plane), "arch" (a round-topped slab in the unit box,
-/// face to −z), "hill" (a smooth mound 1 across, 1 high, on y 0), "pyramid" (a square pyramid in the unit box).
+/// face to −z), "hill" (a smooth mound 1 across, 1 high, on y 0), "pyramid" (a square pyramid in the unit box),
+/// "taper" (a cylinder 1 across at y −0.5 narrowing to 0.7 across at y +0.5, capped: a sleeve, a coat's skirt, a chador).
 /// Every triangle is wound so that after the mirror into the drawing library's axes it faces outwards.
 /// </summary>
 public static class ShapeMeshes
@@ -19,7 +20,7 @@ public static class ShapeMeshes
     public const int Segments = 12;
     private static readonly Dictionary<(Shape, string), MeshData> Cache = new();
 
-    public static readonly string[] NamedMeshes = ["dome", "wedge", "prism", "ring", "arch", "hill", "pyramid"];
+    public static readonly string[] NamedMeshes = ["dome", "wedge", "prism", "ring", "arch", "hill", "pyramid", "taper"];
 
     public static bool IsKnown(Shape shape, string mesh) => shape != Shape.Mesh || Array.IndexOf(NamedMeshes, mesh) >= 0;
 
@@ -97,6 +98,7 @@ public static class ShapeMeshes
                 b.Tri(e, a, top, Vector3.Normalize(new Vector3(-1, 0.5f, 0)));
                 break;
             }
+            case "taper": b.Frustum(-0.5f, 0.5f, 0.5f, 0.35f, true, true); break;
             case "ring": b.Ring(0.5f, 0.36f, 0.05f); break;
             case "arch": b.Arch(); break;
             case "hill": b.Hill(); break;

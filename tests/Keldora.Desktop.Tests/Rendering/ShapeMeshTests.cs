@@ -44,6 +44,7 @@ public sealed class ShapeMeshTests
     [InlineData(Shape.Mesh, "wedge")]
     [InlineData(Shape.Mesh, "prism")]
     [InlineData(Shape.Mesh, "pyramid")]
+    [InlineData(Shape.Mesh, "taper")]
     public void Closed_convex_shapes_point_their_faces_away_from_the_centre(Shape shape, string mesh)
     {
         var m = ShapeMeshes.For(shape, mesh);

@@ -9,14 +9,14 @@ namespace Keldora.Game.Tests.Content;
 /// </summary>
 public class MotionTests
 {
-    /// <summary>The transforms something moves: the parts an animator's clips key, the movers' objects, the player.</summary>
+    /// <summary>The transforms something moves: the parts an animator's clips key, the movers' objects, a glance's head, the player.</summary>
     private static HashSet<Transform> MovedParts(World w)
     {
         var fps = Village.Fps(w);
         var moved = new HashSet<Transform> { fps.Transform, fps.obj[11].Transform };
         foreach (var c in w.Scene.AllComponents)
         {
-            if (c is Dear or ObjectMover or SimpleFishMover) moved.Add(c.Transform);
+            if (c is Dear or ObjectMover or SimpleFishMover or HeadLook) moved.Add(c.Transform);
             if (c is Animator { controller: { } ctl } a)
                 foreach (var track in ctl.Clips.Values.SelectMany(k => k.Tracks))
                     moved.Add(track.Path.Length == 0 ? a.Transform : a.Transform.Find(track.Path)!);
