@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Numerics;
+using Keldora.Desktop.Rendering;
+using Keldora.Desktop.Text;
+using Keldora.Desktop.Ui;
+using Keldora.Engine;
+using Raylib_cs;
+
+namespace Keldora.Bench;
+
+/// <summary>
+/// Quick figures without BenchmarkDotNet's rigour, for looking while working: `-- probe headless` and
+/// `-- probe render` (needs a display). Each prints a mean over many frames after a warm-up.
+/// </summary>
+public static class Probe
+{
+    public static int Run(string[] args)
+    {
+        var what = args.Length > 1 ? args[1] : "headless";
+        if (what == "headless") Headless();
+        else if (what == "render") Render(null);
+        else if (what == "shots") Render(args.Length > 2 ? args[2] : ".");
+        else { Console.Error.WriteLine("probe headless | probe render"); return 2; }
+        return 0;
+    }
+
+    private static void Headless()
+    {
+        var world = Village.Open(out var where);
+        Village.StartPlay(world);
+        var host = new HeadlessHost(world, Village.Frame);
+        long frame = 0;
+        Action<Input> walk = i => Village.Walk(i, frame++);
+        for (int i = 0; i < 3000; i++) host.Step(walk);
+        const int n = 60_000;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) host.Step(walk);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double us = sw.Elapsed.TotalMilliseconds * 1000 / n;
+        Console.WriteLine($"{where}: headless frame {us:0.00} µs ({Village.Frame * 1e6 / us:0}× real time), {bytes / (double)n:0.0} B allocated a frame");
+    }
+
+    /// <summary>Frame times of the menu and of three views at two sizes; with a folder, a PNG of each instead.</summary>
+    private static void Render(string? shots)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "probe");
+        Raylib.SetTargetFPS(0);
+        var world = Village.Open(out var where);
+        var text = new TextTextures(new TextCache(TextFonts.LoadDefault()));
+        var uiTex = new UiTextures();
+        var renderer = new SceneRenderer(text);
+        renderer.Bind(world.Scene);
+        world.SceneLoaded += s => renderer.Bind(s);
+        var ui = new UiRenderer(text, uiTex);
+        var nodes = new List<UiNode>();
+        var interaction = new UiInteraction();
+        var tree = new UiTree(world.Scene);
+        Console.WriteLine($"{where}");
+
+        void FrameOf(int w, int h, RenderView view)
+        {
+            world.Step(Village.Frame);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            renderer.Draw(view, w, h, world.Time.Now);
+            tree.Build(w, h, nodes);
+            ui.Draw(nodes, interaction, UiLayout.ScaleFor(w, h));
+            if (_capture is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, _capture);
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+        }
+
+        // The menu, as drawn before play starts.
+        for (int k = 0; k < 540; k++) FrameOf(1280, 720, ViewOf(world, null, 1280f / 720));
+        Measure("menu", 1280, 720, () => FrameOf(1280, 720, ViewOf(world, null, 1280f / 720)));
+
+        Village.StartPlay(world);
+        tree = new UiTree(world.Scene);
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        {
+            Raylib.SetWindowSize(w, h);
+            for (int k = 0; k < 10; k++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
+            foreach (var v in Enum.GetValues<Village.View>())
+            {
+                var view = ViewOf(world, v, (float)w / h);
+                Measure($"{v} {w}x{h}", w, h, () => FrameOf(w, h, view));
+            }
+        }
+        // Textures go before the window that owns their context.
+        renderer.Dispose();
+        uiTex.Dispose();
+        text.Dispose();
+        Raylib.CloseWindow();
+
+        void Measure(string name, int w, int h, Action frame)
+        {
+            if (shots is not null)
+            {
+                for (int k = 0; k < 3; k++) frame();
+                _capture = Path.Combine(shots, name.Replace(' ', '-') + ".png");
+                frame();
+                _capture = null;
+                return;
+            }
+            for (int k = 0; k < 20; k++) frame();
+            const int n = 120;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int k = 0; k < n; k++) frame();
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Console.WriteLine($"{name,-22} {sw.Elapsed.TotalMilliseconds / n,7:0.00} ms  {renderer.TrianglesDrawn,6} triangles  {renderer.DrawCalls,3} draw calls  {bytes / n,6} B a frame");
+        }
+    }
+
+    private static string? _capture;
+
+    private static RenderView ViewOf(World world, Village.View? v, float aspect)
+    {
+        if (v is { } fixedView && Village.Place(fixedView) is { } p) return RenderView.Looking(p.Eye, p.Target - p.Eye, aspect) with { FovY = 65f, Near = 0.05f, Far = 400f };
+        var cam = world.Scene.LiveCamera;
+        return cam is not null ? RenderView.From(cam, aspect) : RenderView.Looking(new Vector3(0, 1.6f, -10), Vector3.UnitZ, aspect);
+    }
+}
