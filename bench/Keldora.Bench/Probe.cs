@@ -20,6 +20,12 @@ public static class Probe
         if (what == "headless") Headless();
         else if (what == "render") Render(null);
         else if (what == "shots") Render(args.Length > 2 ? args[2] : ".");
+        else if (what == "parts") ProbeParts.Run();
+        else if (what == "buttons")
+        {
+            // The objects to click for a scripted run of the game (--click PATH@SECONDS).
+            foreach (var b in Village.Open(out _).Scene.AllComponents.OfType<UiButton>()) Console.WriteLine($"{b.method} {b.GameObject.Path}");
+        }
         else { Console.Error.WriteLine("probe headless | probe render"); return 2; }
         return 0;
     }

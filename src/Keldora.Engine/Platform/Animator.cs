@@ -72,6 +72,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> _bools = new();
     private readonly HashSet<string> _triggers = new();
     private readonly Dictionary<string, Transform?> _parts = new();
+    private readonly Dictionary<AnimationClipData, Transform?[]> _clipParts = new(ReferenceEqualityComparer.Instance);
     private AnimatorController? _controller;
     private AnimatorState? _state;
     private float _stateTime;
@@ -89,7 +90,7 @@ public sealed class Animator : Component
 
     private void Reset()
     {
-        _bools.Clear(); _triggers.Clear(); _parts.Clear();
+        _bools.Clear(); _triggers.Clear(); _parts.Clear(); _clipParts.Clear();
         if (_controller is null) { _state = null; return; }
         foreach (var p in _controller.Parameters)
             if (p.Kind == ParameterKind.Bool) _bools[p.Name] = p.Default;
@@ -136,20 +137,25 @@ public sealed class Animator : Component
     {
         var c = _controller!;
         float length = _state!.Clip is { } cn ? c.Clips[cn].Length : 0f;
-        foreach (var t in c.Transitions)
+        // Index loops throughout: this runs for every animator every frame, and an enumerator over a read-only list is garbage.
+        var transitions = c.Transitions;
+        for (int ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             if (t.From is not null && t.From != _state.Name) continue;
             if (t.From is null && t.To == _state.Name) continue;
             if (t.ExitTime is { } exit && (length <= 0 ? _stateTime < exit : _stateTime < exit * length)) continue;
-            if (t.Conditions.Count == 0 && t.ExitTime is null) continue;
+            var conditions = t.Conditions;
+            if (conditions.Count == 0 && t.ExitTime is null) continue;
             bool ok = true;
-            foreach (var cond in t.Conditions)
+            for (int k = 0; k < conditions.Count; k++)
             {
+                var cond = conditions[k];
                 if (_bools.TryGetValue(cond.Parameter, out var b)) { if (b != cond.Value) { ok = false; break; } }
                 else if (!_triggers.Contains(cond.Parameter)) { ok = false; break; }
             }
             if (!ok) continue;
-            foreach (var cond in t.Conditions) _triggers.Remove(cond.Parameter);
+            for (int k = 0; k < conditions.Count; k++) _triggers.Remove(conditions[k].Parameter);
             _state = c.State(t.To)!;
             _stateTime = 0f;
             // The first pose of the new state shows this frame.
@@ -161,18 +167,36 @@ public sealed class Animator : Component
     private void Apply(AnimationClipData clip, float t)
     {
         float local = clip.Loop && clip.Length > 0 ? t % clip.Length : Math.Min(t, clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        var parts = PartsOf(clip);
+        for (int i = 0; i < tracks.Count; i++)
         {
-            var part = Part(track.Path);
+            var track = tracks[i];
+            var part = parts[i];
             if (part is null || track.Keys.Count == 0) continue;
             var v = Sample(track.Keys, local);
+            // A pose already held is not written again: a write counts as a move, and a door at rest or a
+            // held pose would otherwise look moving to the physics and the renderer every frame.
             switch (track.Property)
             {
-                case TrackProperty.Position: part.LocalPosition = v; break;
-                case TrackProperty.Rotation: part.LocalRotation = Rotation.Euler(v); break;
-                case TrackProperty.Scale: part.LocalScale = v; break;
+                case TrackProperty.Position: if (part.LocalPosition != v) part.LocalPosition = v; break;
+                case TrackProperty.Rotation:
+                    var q = Quaternion.Normalize(Rotation.Euler(v));
+                    if (part.LocalRotation != q) part.LocalRotation = q;
+                    break;
+                case TrackProperty.Scale: if (part.LocalScale != v) part.LocalScale = v; break;
             }
         }
+    }
+
+    /// <summary>The part each track of a clip drives, found once per clip.</summary>
+    private Transform?[] PartsOf(AnimationClipData clip)
+    {
+        if (_clipParts.TryGetValue(clip, out var parts)) return parts;
+        parts = new Transform?[clip.Tracks.Count];
+        for (int i = 0; i < parts.Length; i++) parts[i] = Part(clip.Tracks[i].Path);
+        _clipParts[clip] = parts;
+        return parts;
     }
 
     internal static Vector3 Sample(IReadOnlyList<Keyframe> keys, float t)
@@ -200,14 +224,18 @@ public sealed class Animator : Component
         if (clip.Events.Count == 0) return;
         if (!clip.Loop || clip.Length <= 0)
         {
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if ((e.Time > from || (from == 0 && e.Time == 0)) && e.Time <= to) Call(e.Method);
+            }
             return;
         }
         // Looping clips fire each event once per pass.
         for (double cycle = Math.Floor(from / clip.Length); cycle * clip.Length <= to; cycle++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 double at = cycle * clip.Length + e.Time;
                 if ((at > from || (from == 0 && at == 0)) && at <= to) Call(e.Method);
             }
