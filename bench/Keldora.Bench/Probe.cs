@@ -17,7 +17,7 @@ public static class Probe
     public static int Run(string[] args)
     {
         var what = args.Length > 1 ? args[1] : "headless";
-        if (what == "headless") Headless();
+        if (what == "headless") Headless(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60_000);
         else if (what == "render") Render(null);
         else if (what == "shots") Render(args.Length > 2 ? args[2] : ".");
         else if (what == "parts") ProbeParts.Run();
@@ -30,7 +30,7 @@ public static class Probe
         return 0;
     }
 
-    private static void Headless()
+    private static void Headless(int n)
     {
         var world = Village.Open(out var where);
         Village.StartPlay(world);
@@ -38,7 +38,6 @@ public static class Probe
         long frame = 0;
         Action<Input> walk = i => Village.Walk(i, frame++);
         for (int i = 0; i < 3000; i++) host.Step(walk);
-        const int n = 60_000;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++) host.Step(walk);
