@@ -21,6 +21,7 @@ public static class Probe
         else if (what == "render") Render(null);
         else if (what == "shots") Render(args.Length > 2 ? args[2] : ".");
         else if (what == "parts") ProbeParts.Run();
+        else if (what == "diff") ProbeDiff.Run(args[2], args[3], args[4]);
         else if (what == "buttons")
         {
             // The objects to click for a scripted run of the game (--click PATH@SECONDS).
