@@ -173,22 +173,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<SceneBatches.Chunk> _order = new();
     private readonly List<float> _keys = new();
 
-    /// <summary>The chunks to draw in their drawing order: by distance from the eye, the large one last; or as found.</summary>
     private List<SceneBatches.Chunk> Order(IReadOnlyList<SceneBatches.Chunk> visible, Vector3 eye, bool frontToBack)
     {
-        _order.Clear();
-        _keys.Clear();
+        DrawOrder(visible, eye, frontToBack, _order, _keys);
+        return _order;
+    }
+
+    /// <summary>The chunks to draw in their drawing order: by distance from the eye, the large one last; or as found.</summary>
+    internal static void DrawOrder(IReadOnlyList<SceneBatches.Chunk> visible, Vector3 eye, bool frontToBack, List<SceneBatches.Chunk> into, List<float> keys)
+    {
+        into.Clear();
+        keys.Clear();
         for (int i = 0; i < visible.Count; i++)
         {
             var ch = visible[i];
             float key = !frontToBack ? i : ch.Large ? float.PositiveInfinity : DistanceSquared(ch.Bounds, eye);
             // Insertion keeps it allocation-free; there are a few dozen chunks at most.
-            int at = _order.Count;
-            while (at > 0 && _keys[at - 1] > key) at--;
-            _order.Insert(at, ch);
-            _keys.Insert(at, key);
+            int at = into.Count;
+            while (at > 0 && keys[at - 1] > key) at--;
+            into.Insert(at, ch);
+            keys.Insert(at, key);
         }
-        return _order;
     }
 
     private static float DistanceSquared(in Bounds b, Vector3 p) => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
