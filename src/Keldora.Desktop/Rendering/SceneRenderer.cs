@@ -149,13 +149,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.BeginMode3D(cam);
         }
 
+        // See-through things blend in the order they are drawn, so they keep the order the chunks were made in.
+        var visible = Batches.VisibleChunks;
         bool anyTransparent = Batches.DynamicTransparent.VertexCount > 0;
-        for (int i = 0; i < chunks.Count; i++) anyTransparent |= chunks[i].Transparent.VertexCount > 0;
+        for (int i = 0; i < visible.Count; i++) anyTransparent |= visible[i].Transparent.VertexCount > 0;
         if (anyTransparent)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < chunks.Count; i++) DrawMesh(Gpu(chunks[i]).Transparent);
+            for (int i = 0; i < visible.Count; i++) DrawMesh(Gpu(visible[i]).Transparent);
             _dynTransparent.Set(Batches.DynamicTransparent);
             DrawMesh(_dynTransparent);
             Rlgl.DrawRenderBatchActive();

@@ -33,7 +33,8 @@ public sealed class UiTextures : IDisposable
 
     private void Trim<TKey>(Dictionary<TKey, (Texture2D Tex, long Used)> table) where TKey : notnull
     {
-        foreach (var (k, v) in table.ToArray())
+        // Removing while enumerating is allowed for a dictionary, so no copy of the table is made.
+        foreach (var (k, v) in table)
             if (_frame - v.Used > 60) { Raylib.UnloadTexture(v.Tex); table.Remove(k); }
     }
 
