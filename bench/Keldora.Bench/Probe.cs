@@ -52,9 +52,7 @@ public static class Probe
     /// <summary>Frame times of the menu and of three views at two sizes; with a folder, a PNG of each instead.</summary>
     private static void Render(string? shots)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "probe");
-        Raylib.SetTargetFPS(0);
+        Village.OpenWindow(1280, 720, "probe");
         var world = Village.Open(out var where);
         var text = new TextTextures(new TextCache(TextFonts.LoadDefault()));
         var uiTex = new UiTextures();

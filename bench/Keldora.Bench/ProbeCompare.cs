@@ -21,9 +21,7 @@ public static class ProbeCompare
 
     public static void Run(int rounds)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "compare");
-        Raylib.SetTargetFPS(0);
+        Village.OpenWindow(1280, 720, "compare");
         var world = Village.Open(out var where);
         Village.StartPlay(world);
         var renderers = Ways.Select(w => { var r = new SceneRenderer(null) { Options = w.Options }; r.Bind(world.Scene); return r; }).ToArray();

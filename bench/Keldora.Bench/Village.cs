@@ -8,6 +8,14 @@ public static class Village
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>A window drawn as fast as it goes, quiet but for warnings.</summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+    }
+
     /// <summary>The village as it opens: the logo, then the menu.</summary>
     public static World Open(out string where) => RenderScenes.Open(out where);
 

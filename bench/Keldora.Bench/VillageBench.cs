@@ -31,9 +31,7 @@ public class VillageRenderBench
     {
         var parts = Size.Split('x');
         (_w, _h) = (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(_w, _h, "village bench");
-        Raylib.SetTargetFPS(0);
+        Village.OpenWindow(_w, _h, "village bench");
         _world = Village.Open(out _);
         Village.StartPlay(_world);
         _renderers = ProbeCompare.Ways.Select(w => { var r = new SceneRenderer(null) { Options = w.Options }; r.Bind(_world.Scene); return r; }).ToArray();
@@ -87,9 +85,7 @@ public class HostFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "host bench");
-        Raylib.SetTargetFPS(0);
+        Village.OpenWindow(1280, 720, "host bench");
         _world = Village.Open(out var where);
         _text = new TextTextures(new TextCache(TextFonts.LoadDefault()));
         _uiTextures = new UiTextures();
