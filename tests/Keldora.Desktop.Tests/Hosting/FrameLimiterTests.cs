@@ -48,13 +48,28 @@ public sealed class FrameLimiterTests
         var loop = new Loop(told);
         Assert.Equal(rate, loop.Limiter.Rate);
         loop.Run(60, _ => frameTime);
-        Assert.True(loop.Limiter.Decided);
         Assert.Equal(paces, loop.Limiter.Pacing);
         Assert.Equal(paces ? 1 : 0, loop.Notes.Count);
         double slept = loop.Slept;
         double shown = loop.Run(600, _ => frameTime);
         Assert.Equal(expected, shown, expected * 0.01);
         if (!paces) Assert.Equal(slept, loop.Slept);
+    }
+
+    /// <summary>A slow start (loading, a busy machine) only puts the decision off until the frames come quickly.</summary>
+    [Fact]
+    public void Slow_first_frames_do_not_let_quick_ones_through_later()
+    {
+        var loop = new Loop(60);
+        loop.Run(100, _ => 0.040);
+        Assert.False(loop.Limiter.Pacing);
+        loop.Run(100, _ => 0.002);
+        Assert.True(loop.Limiter.Pacing);
+        Assert.Equal(60, loop.Run(600, _ => 0.002), 0.6);
+        // Frames that vary about the refresh period, as a synchronised swap gives them, are left alone.
+        var synced = new Loop(60);
+        synced.Run(600, i => i % 3 == 0 ? 0.004 : 1 / 60.0 + 0.006);
+        Assert.False(synced.Limiter.Pacing);
     }
 
     [Fact]
