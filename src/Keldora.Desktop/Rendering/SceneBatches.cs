@@ -211,8 +211,9 @@ public sealed class SceneBatches
     {
         // Drawn ones stay until they leave the wider frustum; others come in as soon as they touch the view.
         if (!frustum.Intersects(e.Bounds) && !(e.Choice >= 0 && d.Wide.Intersects(e.Bounds))) return -1;
-        int wanted = LevelOf(e, d.PixelsAcross(e.Center, e.Radius));
-        int generous = LevelOf(e, d.PixelsAcross(e.Center, e.Radius) * Hysteresis);
+        float pixels = d.PixelsAcross(e.Center, e.Radius);
+        int wanted = LevelOf(e, pixels);
+        int generous = LevelOf(e, pixels * Hysteresis);
         // Finer at once; coarser only once it is clearly smaller, so an object on a threshold does not flicker.
         if (wanted < e.SizeLevel) e.SizeLevel = wanted;
         else if (generous > e.SizeLevel) e.SizeLevel = generous;
