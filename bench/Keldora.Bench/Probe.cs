@@ -20,9 +20,22 @@ public static class Probe
         if (what == "headless") Headless(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60_000);
         else if (what == "render") Render(null);
         else if (what == "shots") Render(args.Length > 2 ? args[2] : ".");
-        else if (what == "parts") ProbeParts.Run();
+        else if (what == "parts") ProbeParts.Run(args.Length > 2 && args[2] == "menu");
         else if (what == "compare") ProbeCompare.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100);
         else if (what == "diff") ProbeDiff.Run(args[2], args[3], args[4]);
+        else if (what == "subtitles")
+        {
+            // What the subtitle tracker costs a frame on the menu, where the music plays.
+            var world = Village.Open(out var where);
+            var host = new HeadlessHost(world, Village.Frame);
+            host.RunFor(9);
+            var script = Keldora.Desktop.Subtitles.DialogueScript.Load(Path.Combine(Path.GetDirectoryName(where)!, Keldora.Desktop.Subtitles.DialogueScript.RelativePath));
+            var tracker = new Keldora.Desktop.Subtitles.SubtitleTracker(script);
+            for (int i = 0; i < 100; i++) { host.Step(); tracker.Update(world.Scene.AudioSources); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) tracker.Update(world.Scene.AudioSources);
+            Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0} B an update; playing: {string.Join(", ", world.Scene.AudioSources.Where(a => a.isPlaying).Select(a => a.clip?.File))}");
+        }
         else if (what == "buttons")
         {
             // The objects to click for a scripted run of the game (--click PATH@SECONDS).
@@ -86,6 +99,13 @@ public static class Probe
         // The menu, as drawn before play starts.
         for (int k = 0; k < 540; k++) FrameOf(1280, 720, ViewOf(world, null, 1280f / 720));
         Measure("menu", 1280, 720, () => FrameOf(1280, 720, ViewOf(world, null, 1280f / 720)));
+        if (Environment.GetEnvironmentVariable("KELDORA_PROBE_LONG_MENU") is not null)
+            for (int stretch = 0; stretch < 20; stretch++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int k = 0; k < 300; k++) FrameOf(1280, 720, ViewOf(world, null, 1280f / 720));
+                Console.WriteLine($"menu stretch {stretch}: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 300.0:0.0} B a frame");
+            }
 
         Village.StartPlay(world);
         tree = new UiTree(world.Scene);

@@ -6,10 +6,11 @@ namespace Keldora.Bench;
 /// <summary>Where a headless frame of the village in play spends its time and allocates: each stage and each behaviour kind.</summary>
 public static class ProbeParts
 {
-    public static void Run()
+    public static void Run(bool menu = false)
     {
         var world = Village.Open(out _);
-        Village.StartPlay(world);
+        if (menu) new HeadlessHost(world, Village.Frame).RunFor(9);
+        else Village.StartPlay(world);
         var scene = world.Scene;
         var time = new Dictionary<string, long>();
         var bytes = new Dictionary<string, long>();
@@ -34,7 +35,7 @@ public static class ProbeParts
             world.Time.DeltaTime = Village.Frame;
             world.Time.Now += Village.Frame;
             scene.Scheduler.StampPending();
-            Village.Walk(world.Input, frame++);
+            if (!menu) Village.Walk(world.Input, frame++);
             Mark("input");
             scene.RunStarts();
             Mark("starts");
