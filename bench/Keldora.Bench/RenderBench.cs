@@ -28,9 +28,7 @@ public class RenderBench
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "render bench");
-        Raylib.SetTargetFPS(0);
+        Village.OpenWindow(1280, 720, "render bench");
         _world = RenderScenes.Open(out var where);
         _text = new TextTextures(new TextCache(TextFonts.LoadDefault()));
         _renderer = new SceneRenderer(_text);

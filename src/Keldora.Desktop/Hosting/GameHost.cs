@@ -40,6 +40,8 @@ public sealed class GameHost : IDisposable
     private readonly Pointer[] _pointers = new Pointer[11];
     private readonly InputScript _script = new();
     private readonly Overlays _overlays;
+    private readonly FrameLimiter? _limiter;
+    private readonly AllocationMeter _allocations = new();
     private ILookController? _look;
     private UiTree? _uiTree;
     private bool _cursorLocked;
@@ -134,7 +136,8 @@ public sealed class GameHost : IDisposable
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business
-        Raylib.SetTargetFPS(o.Unthrottled ? 0 : 240);
+        Raylib.SetTargetFPS(0);
+        if (!o.Unthrottled) _limiter = new FrameLimiter(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.GetTime, Thread.Sleep, log.Info);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         IAudioDevice device = NullAudioDevice.Instance;
@@ -201,7 +204,7 @@ public sealed class GameHost : IDisposable
         {
             // Unattended runs say how fast they drew, for comparing machines and builds.
             if (_o.Unattended && frames > 1)
-                _log.Info($"Drew {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s ({clock.Elapsed.TotalMilliseconds / frames:0.0} ms a frame, {_renderer.DrawCalls} draw calls and {_renderer.TrianglesDrawn} triangles in the last), {(GC.GetTotalAllocatedBytes() - allocated) / frames / 1024.0:0.0} KB allocated a frame, text shaped {_text.Cache.ShapeCount} times for {_text.Cache.LayoutCount} blocks, resident memory {Environment.WorkingSet >> 20} MB"
+                _log.Info($"Drew {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s ({clock.Elapsed.TotalMilliseconds / frames:0.0} ms a frame, {_renderer.DrawCalls} draw calls and {_renderer.TrianglesDrawn} triangles in the last), {(GC.GetTotalAllocatedBytes() - allocated) / frames / 1024.0:0.0} KB allocated a frame{(_allocations.LastStretch is { } steady ? $" ({steady:0} B a frame on the loop's thread over the last {_allocations.Stretch})" : "")}, text shaped {_text.Cache.ShapeCount} times for {_text.Cache.LayoutCount} blocks, resident memory {Environment.WorkingSet >> 20} MB"
                     + (_audio is null ? "" : $"; sounding: {string.Join(", ", _audio.Sounding().Order())}"));
         }
     }
@@ -229,6 +232,8 @@ public sealed class GameHost : IDisposable
             DrawFrame();
             bool saved = !shoot || Screenshot.TrySave(_o.ScreenshotPath!, _log);
             Raylib.EndDrawing();
+            _allocations.FrameEnded();
+            _limiter?.FrameEnded();
             if (shoot) return saved ? 0 : 2;
             if (_o.QuitAfter is { } q && _world.Time.Now >= q) return 0;
         }

@@ -42,6 +42,17 @@ public sealed class MeshData
         Array.Resize(ref _colors, cap * 4);
     }
 
+    /// <summary>Appends a run of another mesh's vertices as they are.</summary>
+    public void AppendRange(MeshData source, int start, int count)
+    {
+        Reserve(count);
+        int at = VertexCount;
+        source._positions.AsSpan(start * 3, count * 3).CopyTo(_positions.AsSpan(at * 3));
+        source._normals.AsSpan(start * 3, count * 3).CopyTo(_normals.AsSpan(at * 3));
+        source._colors.AsSpan(start * 4, count * 4).CopyTo(_colors.AsSpan(at * 4));
+        VertexCount = at + count;
+    }
+
     public void Add(Vector3 p, Vector3 n, ColorRgbaBytes c)
     {
         if (VertexCount == Capacity) Reserve(1);

@@ -20,8 +20,21 @@ public sealed record Lighting
     public float FogDensity { get; init; } = 1f / 140f;
 }
 
+/// <summary>Switches of the drawing, all on in the game; off, each falls back to the plain way, so a benchmark can weigh it.</summary>
+public sealed record RenderOptions
+{
+    /// <summary>Round shapes by their size on screen, and objects out of view or too small left out one by one.</summary>
+    public bool Detail { get; init; } = true;
+    /// <summary>The sky after the opaque scene, only where nothing covers it (else first, over the whole window).</summary>
+    public bool SkyAfterScene { get; init; } = true;
+    /// <summary>Opaque chunks nearest first and the ground last (else in the order they were made).</summary>
+    public bool FrontToBack { get; init; } = true;
+    /// <summary>Whether the sky is drawn at all (off only to measure its share).</summary>
+    public bool Sky { get; init; } = true;
+}
+
 /// <summary>
-/// Draws the scene from a view: sky, merged static chunks and the gathered moving things in one shader,
+/// Draws the scene from a view: merged static chunks and the gathered moving things in one shader, the sky,
 /// then 3D text labels and particle flashes. It reads the scene and never changes it.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -94,30 +107,57 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the sky and the world; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws the world and the sky; call between BeginDrawing and EndDrawing. Opaque things go first, nearest
+    /// first so that hidden pixels are rejected by depth before they are shaded, the ground last; then the sky
+    /// where nothing covers it; then what is see-through, labels and flashes.
+    /// </summary>
     public void Draw(in RenderView view, int width, int height, double now)
     {
         DrawCalls = 0;
         TrianglesDrawn = 0;
-        DrawSky(view, width, height);
-        if (Batches is null) return;
-        Batches.Update(view.Frustum);
+        var o = Options;
+        if (!o.SkyAfterScene) DrawSky(view, width, height, behind: false);
+        if (Batches is null)
+        {
+            if (o.SkyAfterScene) DrawSky(view, width, height, behind: false);
+            return;
+        }
+        Batches.Update(view.Frustum, o.Detail ? new DetailView(view, height) : null);
         SetWorldUniforms(view);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam = new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, view.FovY, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
-        foreach (var ch in Batches.VisibleChunks) DrawMesh(Gpu(ch).Opaque);
+        var chunks = Order(Batches.VisibleChunks, view.Eye, o.FrontToBack);
         _dynOpaque.Set(Batches.DynamicOpaque);
-        DrawMesh(_dynOpaque);
+        // What moves is mostly near (people, doors, the rifle): it goes first when going front to back.
+        if (o.FrontToBack) DrawMesh(_dynOpaque);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var ch = chunks[i];
+            bool strict = o.FrontToBack && ch.Large && DepthTest.StrictlyNearer();
+            DrawMesh(Gpu(ch).Opaque);
+            if (strict) DepthTest.NearerOrEqual();
+        }
+        if (!o.FrontToBack) DrawMesh(_dynOpaque);
 
+        if (o.SkyAfterScene)
+        {
+            Raylib.EndMode3D();
+            DrawSky(view, width, height, behind: true);
+            Raylib.BeginMode3D(cam);
+        }
+
+        // See-through things blend in the order they are drawn, so they keep the order the chunks were made in.
+        var visible = Batches.VisibleChunks;
         bool anyTransparent = Batches.DynamicTransparent.VertexCount > 0;
-        foreach (var ch in Batches.VisibleChunks) anyTransparent |= ch.Transparent.VertexCount > 0;
+        for (int i = 0; i < visible.Count; i++) anyTransparent |= visible[i].Transparent.VertexCount > 0;
         if (anyTransparent)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var ch in Batches.VisibleChunks) DrawMesh(Gpu(ch).Transparent);
+            for (int i = 0; i < visible.Count; i++) DrawMesh(Gpu(visible[i]).Transparent);
             _dynTransparent.Set(Batches.DynamicTransparent);
             DrawMesh(_dynTransparent);
             Rlgl.DrawRenderBatchActive();
@@ -129,12 +169,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>How the frame is drawn; every switch on is the game's way, off the plain way (for measuring).</summary>
+    public RenderOptions Options { get; set; } = new();
+
+    private readonly List<SceneBatches.Chunk> _order = new();
+    private readonly List<float> _keys = new();
+
+    private List<SceneBatches.Chunk> Order(IReadOnlyList<SceneBatches.Chunk> visible, Vector3 eye, bool frontToBack)
+    {
+        DrawOrder(visible, eye, frontToBack, _order, _keys);
+        return _order;
+    }
+
+    /// <summary>The chunks to draw in their drawing order: by distance from the eye, the large one last; or as found.</summary>
+    internal static void DrawOrder(IReadOnlyList<SceneBatches.Chunk> visible, Vector3 eye, bool frontToBack, List<SceneBatches.Chunk> into, List<float> keys)
+    {
+        into.Clear();
+        keys.Clear();
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var ch = visible[i];
+            float key = !frontToBack ? i : ch.Large ? float.PositiveInfinity : DistanceSquared(ch.Bounds, eye);
+            // Insertion keeps it allocation-free; there are a few dozen chunks at most.
+            int at = into.Count;
+            while (at > 0 && keys[at - 1] > key) at--;
+            into.Insert(at, ch);
+            keys.Insert(at, key);
+        }
+    }
+
+    private static float DistanceSquared(in Bounds b, Vector3 p) => Vector3.DistanceSquared(Vector3.Clamp(p, b.Min, b.Max), p);
+
     /// <summary>Draws a prepared mesh with the world shader and lighting of a view (for the benchmark's yardstick).</summary>
     public void DrawWithWorldShader(in RenderView view, int width, int height, GpuMesh mesh)
     {
         DrawCalls = 0;
         TrianglesDrawn = 0;
-        DrawSky(view, width, height);
+        DrawSky(view, width, height, behind: false);
         SetWorldUniforms(view);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, view.FovY, CameraProjection.Perspective));
@@ -152,7 +223,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private (GpuMesh Opaque, GpuMesh Transparent, int Generation) Gpu(SceneBatches.Chunk ch)
     {
-        if (!_gpu.TryGetValue(ch, out var g)) g = (new GpuMesh(false), new GpuMesh(false), -1);
+        // Refillable buffers: a chunk's drawn mesh changes as its objects go out of view or change detail.
+        if (!_gpu.TryGetValue(ch, out var g)) g = (new GpuMesh(dynamic: true), new GpuMesh(dynamic: true), -1);
         if (g.Generation != ch.Generation)
         {
             g.Opaque.Set(ch.Opaque);
@@ -176,8 +248,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_world, _locFogDensity, L.FogDensity, ShaderUniformDataType.Float);
     }
 
-    private void DrawSky(in RenderView view, int width, int height)
+    /// <summary>
+    /// The sky over the whole window. Behind the scene, it is drawn at the far plane with the depth test on and
+    /// depth writes off, so only pixels that nothing covers are shaded.
+    /// </summary>
+    private void DrawSky(in RenderView view, int width, int height, bool behind)
     {
+        if (!Options.Sky) return;
         var fwd = Vector3.Normalize(view.Forward);
         var right = Vector3.Normalize(Vector3.Cross(fwd, view.Up));
         var up = Vector3.Cross(right, fwd);
@@ -190,9 +267,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _locZenith, Lighting.Zenith);
         SetVec3(_sky, _locHorizon, Lighting.Horizon);
         SetVec3(_sky, _locGround, Lighting.Ground);
+        if (behind)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndShaderMode();
+        if (behind)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);

@@ -47,22 +47,33 @@ internal static class Shaders
         }
         """;
 
+    // The view ray is worked out per corner and interpolated (it is linear across the screen), so a pixel
+    // only normalises it; the window-filling quad lies at the far plane, behind everything drawn before it.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
         uniform vec2 resolution;
         uniform vec3 camForward;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform float tanHalfFov;
+        out vec3 ray;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            vec2 ndc = p.xy / p.w;
+            float aspect = resolution.x / resolution.y;
+            ray = camForward + camRight * ndc.x * tanHalfFov * aspect + camUp * ndc.y * tanHalfFov;
+            gl_Position = vec4(p.xy, p.w, p.w);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 ray;
         uniform vec3 sunDir;
         uniform vec3 zenith;
         uniform vec3 horizon;
@@ -70,15 +81,17 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            float aspect = resolution.x / resolution.y;
-            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalfFov * aspect + camUp * ndc.y * tanHalfFov);
+            vec3 dir = normalize(ray);
             float h = dir.y;
             vec3 sky = mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55));
             vec3 below = mix(horizon, groundColor, clamp(-h * 6.0, 0.0, 1.0));
             vec3 c = h >= 0.0 ? sky : below;
             float s = max(dot(dir, -sunDir), 0.0);
-            c += vec3(1.0, 0.92, 0.75) * (pow(s, 900.0) * 1.2 + pow(s, 12.0) * 0.18);
+            // s^12 by squaring; the sun's disc (s^900) is below an 8-bit step unless s is within 2% of 1.
+            float s4 = s * s; s4 *= s4;
+            float glow = s4 * s4 * s4 * 0.18;
+            float disc = s > 0.98 ? pow(s, 900.0) * 1.2 : 0.0;
+            c += vec3(1.0, 0.92, 0.75) * (disc + glow);
             finalColor = vec4(c, 1.0);
         }
         """;

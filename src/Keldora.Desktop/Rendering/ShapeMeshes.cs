@@ -18,39 +18,55 @@ namespace Keldora.Desktop.Rendering;
 public static class ShapeMeshes
 {
     public const int Segments = 12;
-    private static readonly Dictionary<(Shape, string), MeshData> Cache = new();
+    /// <summary>Levels of detail of the round shapes: 0 is the full mesh, each further level coarser.</summary>
+    public const int Levels = 3;
+    // By level: the circle in this many segments, and a whole sphere from pole to pole in this many rings.
+    private static readonly int[] SegmentsAt = [Segments, 8, 6];
+    private static readonly int[] RingsAt = [8, 6, 4];
+    private static readonly Dictionary<(Shape, string, int), MeshData> Cache = new();
 
     public static readonly string[] NamedMeshes = ["dome", "wedge", "prism", "ring", "arch", "hill", "pyramid", "taper"];
 
     public static bool IsKnown(Shape shape, string mesh) => shape != Shape.Mesh || Array.IndexOf(NamedMeshes, mesh) >= 0;
 
-    /// <summary>The shared unit mesh of a renderer's shape (an unknown named mesh draws as a box).</summary>
-    public static MeshData For(Shape shape, string mesh = "")
+    /// <summary>The shared unit mesh of a renderer's shape (an unknown named mesh draws as a box), at a level of detail.</summary>
+    public static MeshData For(Shape shape, string mesh = "", int level = 0)
     {
-        var key = (shape, shape == Shape.Mesh ? mesh : "");
+        level = HasLevels(shape) ? Math.Clamp(level, 0, Levels - 1) : 0;
+        var key = (shape, shape == Shape.Mesh ? mesh : "", level);
         lock (Cache)
         {
             if (Cache.TryGetValue(key, out var m)) return m;
-            m = Build(shape, key.Item2);
+            m = Build(shape, key.Item2, level);
             Cache[key] = m;
             return m;
         }
     }
 
-    private static MeshData Build(Shape shape, string mesh)
+    /// <summary>Whether the shape is round and so has coarser meshes for when it is small on screen.</summary>
+    public static bool HasLevels(Shape shape) => shape is Shape.Sphere or Shape.Cylinder or Shape.Cone or Shape.Capsule;
+
+    /// <summary>
+    /// The level for a round shape whose bounding sphere is this many pixels across: each level is used only
+    /// while its polygon's edge stays within about half a pixel of the true outline, so the picture keeps its look.
+    /// </summary>
+    public static int LevelFor(float pixelsAcross) => pixelsAcross >= 13f ? 0 : pixelsAcross >= 7.5f ? 1 : 2;
+
+    private static MeshData Build(Shape shape, string mesh, int level)
     {
-        var b = new Builder();
+        var b = new Builder(SegmentsAt[level]);
+        int rings = RingsAt[level];
         switch (shape)
         {
             case Shape.Box: b.Box(Vector3.Zero, new Vector3(0.5f)); break;
             case Shape.Plane: b.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY); break;
-            case Shape.Sphere: b.Sphere(Vector3.Zero, 0.5f, -MathF.PI / 2, MathF.PI / 2, 8); break;
+            case Shape.Sphere: b.Sphere(Vector3.Zero, 0.5f, -MathF.PI / 2, MathF.PI / 2, rings); break;
             case Shape.Cylinder: b.Frustum(-0.5f, 0.5f, 0.5f, 0.5f, true, true); break;
             case Shape.Cone: b.Frustum(-0.5f, 0.5f, 0.5f, 0f, true, false); break;
             case Shape.Capsule:
                 b.Frustum(-0.5f, 0.5f, 0.5f, 0.5f, false, false);
-                b.Sphere(new Vector3(0, 0.5f, 0), 0.5f, 0, MathF.PI / 2, 4);
-                b.Sphere(new Vector3(0, -0.5f, 0), 0.5f, -MathF.PI / 2, 0, 4);
+                b.Sphere(new Vector3(0, 0.5f, 0), 0.5f, 0, MathF.PI / 2, rings / 2);
+                b.Sphere(new Vector3(0, -0.5f, 0), 0.5f, -MathF.PI / 2, 0, rings / 2);
                 break;
             case Shape.Mesh: BuildNamed(b, mesh); break;
         }
@@ -107,7 +123,7 @@ public static class ShapeMeshes
     }
 
     /// <summary>Adds triangles, each wound by the face normal it is meant to have.</summary>
-    private sealed class Builder
+    private sealed class Builder(int segments = Segments)
     {
         public readonly MeshData Data = new(512);
         private static readonly ColorRgbaBytes White = ColorRgbaBytes.White;
@@ -149,9 +165,9 @@ public static class ShapeMeshes
             for (int i = 0; i < rings; i++)
             {
                 float a0 = lat0 + (lat1 - lat0) * i / rings, a1 = lat0 + (lat1 - lat0) * (i + 1) / rings;
-                for (int j = 0; j < Segments; j++)
+                for (int j = 0; j < segments; j++)
                 {
-                    float b0 = MathF.Tau * j / Segments, b1 = MathF.Tau * (j + 1) / Segments;
+                    float b0 = MathF.Tau * j / segments, b1 = MathF.Tau * (j + 1) / segments;
                     Vector3 N(float lat, float lon) => new(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
                     Vector3 n00 = N(a0, b0), n01 = N(a0, b1), n10 = N(a1, b0), n11 = N(a1, b1);
                     var face = Vector3.Normalize(n00 + n01 + n10 + n11);
@@ -165,9 +181,9 @@ public static class ShapeMeshes
         public void Frustum(float y0, float y1, float r0, float r1, bool bottomCap, bool topCap)
         {
             float slope = (r0 - r1) / (y1 - y0);
-            for (int j = 0; j < Segments; j++)
+            for (int j = 0; j < segments; j++)
             {
-                float b0 = MathF.Tau * j / Segments, b1 = MathF.Tau * (j + 1) / Segments;
+                float b0 = MathF.Tau * j / segments, b1 = MathF.Tau * (j + 1) / segments;
                 Vector3 d0 = new(MathF.Cos(b0), 0, MathF.Sin(b0)), d1 = new(MathF.Cos(b1), 0, MathF.Sin(b1));
                 Vector3 n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0)), n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
                 Vector3 p00 = d0 * r0 + new Vector3(0, y0, 0), p01 = d1 * r0 + new Vector3(0, y0, 0);
@@ -184,9 +200,9 @@ public static class ShapeMeshes
         {
             var n = down ? -Vector3.UnitY : Vector3.UnitY;
             var c = new Vector3(0, y, 0);
-            for (int j = 0; j < Segments; j++)
+            for (int j = 0; j < segments; j++)
             {
-                float b0 = MathF.Tau * j / Segments, b1 = MathF.Tau * (j + 1) / Segments;
+                float b0 = MathF.Tau * j / segments, b1 = MathF.Tau * (j + 1) / segments;
                 Tri(c, c + new Vector3(MathF.Cos(b0) * r, 0, MathF.Sin(b0) * r), c + new Vector3(MathF.Cos(b1) * r, 0, MathF.Sin(b1) * r), n);
             }
         }

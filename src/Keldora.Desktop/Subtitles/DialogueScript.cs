@@ -26,7 +26,10 @@ public sealed class DialogueScript
     public DialogueLine? ForFile(string? file) =>
         file is not null && _byFile.TryGetValue(Normalize(file), out var l) ? l : null;
 
-    private static string Normalize(string file) => file.Replace('\\', '/').TrimStart('.', '/');
+    // An array of its own: the inline form makes one on every call, and this runs every frame.
+    private static readonly char[] Leading = ['.', '/'];
+
+    private static string Normalize(string file) => file.Replace('\\', '/').TrimStart(Leading);
 
     /// <summary>Reads the script; a bad file throws <see cref="InvalidDataException"/> naming the file and the entry.</summary>
     public static DialogueScript Load(string path)

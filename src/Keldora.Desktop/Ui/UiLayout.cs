@@ -62,7 +62,8 @@ public static class UiLayout
     /// <summary>Whether a panel that takes the pointer (menu, pause, mixer, …) is shown.</summary>
     public static bool PointerPanelShown(IReadOnlyList<UiNode> nodes)
     {
-        foreach (var n in nodes) if (n.Image is { blocksPointer: true }) return true;
+        // Index loop: asked twice a frame, and an enumerator over the read-only list would be garbage.
+        for (int i = 0; i < nodes.Count; i++) if (nodes[i].Image is { blocksPointer: true }) return true;
         return false;
     }
 

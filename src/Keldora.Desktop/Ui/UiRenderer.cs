@@ -23,7 +23,8 @@ public sealed class UiRenderer
     public void Draw(IReadOnlyList<UiNode> nodes, UiInteraction interaction, float scale)
     {
         _tex.NextFrame();
-        foreach (var n in nodes) DrawNode(n, interaction, scale);
+        // An index loop: an enumerator over the read-only list would be garbage every frame.
+        for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], interaction, scale);
     }
 
     private void DrawNode(UiNode n, UiInteraction ui, float scale)

@@ -67,8 +67,9 @@ public sealed class UiTextures : IDisposable
     private void Trim<TKey>(Dictionary<TKey, Entry> table) where TKey : notnull
     {
         // Also unused over more than one frame, so a stall (the window dragged, a slow load) does not
-        // free what the frame before it drew.
-        foreach (var (k, v) in table.ToArray())
+        // free what the frame before it drew. Removing while enumerating is allowed for a dictionary,
+        // so no copy of the table is made.
+        foreach (var (k, v) in table)
             if (_now - v.Time > UnusedLimit && _frame - v.Frame > 1) { _store.Unload(v.Tex); table.Remove(k); }
     }
 

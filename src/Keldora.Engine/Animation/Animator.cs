@@ -89,7 +89,8 @@ public sealed class Animator : Component
 
     private void Reset()
     {
-        _bools.Clear(); _triggers.Clear(); _parts.Clear();
+        _bools.Clear(); _triggers.Clear(); _parts.Clear(); _bindings.Clear(); _transitionsFrom.Clear();
+        _clipState = null; _clip = null;
         if (_controller is null) { _state = null; return; }
         foreach (var p in _controller.Parameters)
             if (p.Kind == ParameterKind.Bool) _bools[p.Name] = p.Default;
@@ -124,7 +125,7 @@ public sealed class Animator : Component
     {
         if (_controller is null || _state is null) return;
         TryTransition();
-        var clip = _state.Clip is null ? null : _controller.Clips[_state.Clip];
+        var clip = ClipOf(_state);
         float before = _stateTime;
         _stateTime += dt * _state.Speed;
         if (clip is null) return;
@@ -135,25 +136,29 @@ public sealed class Animator : Component
     private void TryTransition()
     {
         var c = _controller!;
-        float length = _state!.Clip is { } cn ? c.Clips[cn].Length : 0f;
-        foreach (var t in c.Transitions)
+        var state = _state!;
+        float length = ClipOf(state)?.Length ?? 0f;
+        // Index loops throughout: this runs for every animator every frame, and an enumerator over a read-only list is garbage.
+        var transitions = TransitionsFrom(state);
+        for (int ti = 0; ti < transitions.Length; ti++)
         {
-            if (t.From is not null && t.From != _state.Name) continue;
-            if (t.From is null && t.To == _state.Name) continue;
+            var t = transitions[ti];
             if (t.ExitTime is { } exit && (length <= 0 ? _stateTime < exit : _stateTime < exit * length)) continue;
-            if (t.Conditions.Count == 0 && t.ExitTime is null) continue;
+            var conditions = t.Conditions;
+            if (conditions.Count == 0 && t.ExitTime is null) continue;
             bool ok = true;
-            foreach (var cond in t.Conditions)
+            for (int k = 0; k < conditions.Count; k++)
             {
+                var cond = conditions[k];
                 if (_bools.TryGetValue(cond.Parameter, out var b)) { if (b != cond.Value) { ok = false; break; } }
                 else if (!_triggers.Contains(cond.Parameter)) { ok = false; break; }
             }
             if (!ok) continue;
-            foreach (var cond in t.Conditions) _triggers.Remove(cond.Parameter);
+            for (int k = 0; k < conditions.Count; k++) _triggers.Remove(conditions[k].Parameter);
             _state = c.State(t.To)!;
             _stateTime = 0f;
             // The first pose of the new state shows this frame.
-            if (_state.Clip is { } clip) Apply(c.Clips[clip], 0f);
+            if (ClipOf(_state) is { } clip) Apply(clip, 0f);
             return;
         }
     }
@@ -161,24 +166,76 @@ public sealed class Animator : Component
     private void Apply(AnimationClipData clip, float t)
     {
         float local = clip.Loop && clip.Length > 0 ? t % clip.Length : Math.Min(t, clip.Length);
-        foreach (var track in clip.Tracks)
+        var bindings = BindingsOf(clip);
+        for (int i = 0; i < bindings.Length; i++)
         {
-            var part = Part(track.Path);
-            if (part is null || track.Keys.Count == 0) continue;
-            var v = Sample(track.Keys, local);
-            switch (track.Property)
+            ref readonly var b = ref bindings[i];
+            var part = b.Part;
+            if (part is null || b.Keys.Length == 0) continue;
+            var v = Sample(b.Keys, local);
+            // A pose already held is not written again: a write counts as a move, and a door at rest or a
+            // held pose would otherwise look moving to the physics and the renderer every frame.
+            switch (b.Property)
             {
-                case TrackProperty.Position: part.LocalPosition = v; break;
-                case TrackProperty.Rotation: part.LocalRotation = Rotation.Euler(v); break;
-                case TrackProperty.Scale: part.LocalScale = v; break;
+                case TrackProperty.Position: if (part.LocalPosition != v) part.LocalPosition = v; break;
+                case TrackProperty.Rotation:
+                    var q = Quaternion.Normalize(Rotation.Euler(v));
+                    if (part.LocalRotation != q) part.LocalRotation = q;
+                    break;
+                case TrackProperty.Scale: if (part.LocalScale != v) part.LocalScale = v; break;
             }
         }
     }
 
-    internal static Vector3 Sample(IReadOnlyList<Keyframe> keys, float t)
+    /// <summary>One track bound to this object: the part it drives and its keys as an array.</summary>
+    private readonly record struct Binding(Transform? Part, Keyframe[] Keys, TrackProperty Property);
+
+    // What a clip drives and where a state may go, worked out once: they are read every frame.
+    private readonly Dictionary<AnimationClipData, Binding[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AnimatorState, AnimatorTransition[]> _transitionsFrom = new(ReferenceEqualityComparer.Instance);
+    private AnimatorState? _clipState;
+    private AnimationClipData? _clip;
+
+    private AnimationClipData? ClipOf(AnimatorState state)
+    {
+        if (!ReferenceEquals(state, _clipState))
+        {
+            _clipState = state;
+            _clip = state.Clip is null ? null : _controller!.Clips[state.Clip];
+        }
+        return _clip;
+    }
+
+    private Binding[] BindingsOf(AnimationClipData clip)
+    {
+        if (_bindings.TryGetValue(clip, out var bindings)) return bindings;
+        bindings = new Binding[clip.Tracks.Count];
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var track = clip.Tracks[i];
+            bindings[i] = new Binding(Part(track.Path), track.Keys.ToArray(), track.Property);
+        }
+        _bindings[clip] = bindings;
+        return bindings;
+    }
+
+    /// <summary>The transitions that may leave a state, in the controller's order.</summary>
+    private AnimatorTransition[] TransitionsFrom(AnimatorState state)
+    {
+        if (_transitionsFrom.TryGetValue(state, out var from)) return from;
+        from = Leaving(_controller!.Transitions, state.Name);
+        _transitionsFrom[state] = from;
+        return from;
+    }
+
+    // Apart from the lookup above, so that its closure is not made on every call.
+    private static AnimatorTransition[] Leaving(IReadOnlyList<AnimatorTransition> all, string state) =>
+        all.Where(t => t.From is null ? t.To != state : t.From == state).ToArray();
+
+    internal static Vector3 Sample(ReadOnlySpan<Keyframe> keys, float t)
     {
         if (t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < keys.Count; i++)
+        for (int i = 1; i < keys.Length; i++)
         {
             if (t > keys[i].Time) continue;
             var a = keys[i - 1]; var b = keys[i];
@@ -200,14 +257,18 @@ public sealed class Animator : Component
         if (clip.Events.Count == 0) return;
         if (!clip.Loop || clip.Length <= 0)
         {
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if ((e.Time > from || (from == 0 && e.Time == 0)) && e.Time <= to) Call(e.Method);
+            }
             return;
         }
         // Looping clips fire each event once per pass.
         for (double cycle = Math.Floor(from / clip.Length); cycle * clip.Length <= to; cycle++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 double at = cycle * clip.Length + e.Time;
                 if ((at > from || (from == 0 && at == 0)) && at <= to) Call(e.Method);
             }

@@ -54,6 +54,14 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         _ => null,
     };
 
+    private bool SameDims() => Shape switch
+    {
+        BoxShape => ((BoxCollider)Collider).size == _dims,
+        SphereShape => ((SphereCollider)Collider).radius == _dims.X,
+        CapsuleShape => Collider is CapsuleCollider k && k.radius == _dims.X && k.height == _dims.Y,
+        _ => true,
+    };
+
     private Vector3 Dims => Collider switch
     {
         BoxCollider b => b.size,
@@ -66,9 +74,10 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
     public bool Sync()
     {
         var t = Transform;
+        // Every collider is checked every frame: the common case, nothing changed, reads only plain fields.
+        if (_placed && t.Version == _version && Collider.center == _center && SameDims()) return false;
         var dims = Dims;
         var center = Collider.center;
-        if (_placed && t.Version == _version && dims == _dims && center == _center) return false;
         _placed = true;
         _version = t.Version;
         _dims = dims;

@@ -278,6 +278,9 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(Vector3.Min(p, end) - ext, Vector3.Max(p, end) + ext);
         Gather(box, false, body.Self);
         if (_candidates.Count == 0) return false;
+        // The box the capsule itself sweeps through, without the query's margin: what lies clear of it cannot be met.
+        var own = new Vector3(st.Radius, st.HalfLength + st.Radius, st.Radius);
+        Vector3 sweptMin = Vector3.Min(p, end) - own, sweptMax = Vector3.Max(p, end) + own;
 
         JVector jp = p, jm = motion, zero = JVector.Zero;
         JQuaternion upright = JQuaternion.Identity;
@@ -286,6 +289,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
+            if (Clear(c.WorldBoundingBox, sweptMin, sweptMax)) continue;
             RigidBodyShape shape = c.Shape;
             if (!NarrowPhase.Sweep(st.Shape, shape, upright, c.Orientation, jp, c.Position, jm, zero,
                     out _, out var pointB, out var normal, out float lambda))
@@ -316,6 +320,19 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>
+    /// Whether a collider's bounds lie clear of a box by more than a hair: then the exact (and far dearer) shape
+    /// test cannot find a touch. The ground under a walking capsule is the common case: near enough to be
+    /// gathered for every pass, but clear of the lift and the sideways move by the skin's width.
+    /// </summary>
+    private static bool Clear(in JBoundingBox b, Vector3 min, Vector3 max)
+    {
+        const float hair = 1e-4f;
+        return b.Min.X > max.X + hair || b.Max.X < min.X - hair
+            || b.Min.Y > max.Y + hair || b.Max.Y < min.Y - hair
+            || b.Min.Z > max.Z + hair || b.Max.Z < min.Z - hair;
+    }
+
     /// <summary>Pushes the capsule out of solids it already overlaps (something moved into it, or it was placed there).</summary>
     private void Depenetrate(in Body body, ref Vector3 p)
     {
@@ -330,6 +347,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _candidates.Count; i++)
             {
                 var c = _candidates[i];
+                if (Clear(c.WorldBoundingBox, p - ext, p + ext)) continue;
                 RigidBodyShape shape = c.Shape;
                 JVector jp = p;
                 if (!NarrowPhase.MprEpa(st.Shape, shape, upright, c.Orientation, jp, c.Position,

@@ -100,10 +100,14 @@ public sealed class FPSController : Behaviour, ILookController
 
     private IEnumerator walksnd()
     {
-        yield return Wait.Seconds(stepDely);
-        if (speed_player > 1f && canMove) step1?.Play();
-        yield return Wait.Seconds(stepDely);
-        if (speed_player > 1f && canMove) step2?.Play();
-        StartSequence(walksnd());
+        // One run for the whole scene, the same as one that starts itself anew after each pair of steps,
+        // without making a new run (and garbage) every second of play.
+        while (true)
+        {
+            yield return Wait.Seconds(stepDely);
+            if (speed_player > 1f && canMove) step1?.Play();
+            yield return Wait.Seconds(stepDely);
+            if (speed_player > 1f && canMove) step2?.Play();
+        }
     }
 }

@@ -113,4 +113,39 @@ public sealed class ShapeMeshTests
         var side = MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? "right" : "left") : (y < 0 ? "up" : "down");
         Assert.Equal(expected, side);
     }
+    /// <summary>
+    /// The coarser levels of the round shapes are the same shapes with fewer triangles: wound outwards after
+    /// the mirror, facing away from the centre, at the unit size, and each level lighter than the one before.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Sphere, 0.5f, 0.5f)]
+    [InlineData(Shape.Cylinder, 0.5f, 0.5f)]
+    [InlineData(Shape.Cone, 0.5f, 0.5f)]
+    [InlineData(Shape.Capsule, 0.5f, 1f)]
+    public void Every_level_of_a_round_shape_is_the_same_shape_with_fewer_triangles(Shape shape, float halfWidth, float halfHeight)
+    {
+        int previous = int.MaxValue;
+        for (int level = 0; level < ShapeMeshes.Levels; level++)
+        {
+            var m = ShapeMeshes.For(shape, "", level);
+            Assert.True(m.TriangleCount < previous, $"{shape} level {level}: {m.TriangleCount} triangles, not fewer than {previous}");
+            previous = m.TriangleCount;
+            var placed = new MeshData();
+            placed.AppendTransformed(m, Matrix4x4.Identity, ColorRgbaBytes.White);
+            var b = Bounds.Empty;
+            for (int i = 0; i < m.VertexCount; i++) b.Encapsulate(m.Position(i));
+            Assert.Equal(halfWidth, b.Max.X, 3);
+            Assert.Equal(-halfHeight, b.Min.Y, 3);
+            Assert.Equal(halfHeight, b.Max.Y, 3);
+            for (int t = 0; t < placed.VertexCount; t += 3)
+            {
+                var (p0, p1, p2) = (placed.Position(t), placed.Position(t + 1), placed.Position(t + 2));
+                var n = placed.Normal(t) + placed.Normal(t + 1) + placed.Normal(t + 2);
+                Assert.True(Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), n) > 0, $"{shape} level {level}: triangle {t / 3} is wound inside out");
+                Assert.True(Vector3.Dot((p0 + p1 + p2) / 3, n) > -1e-4f, $"{shape} level {level}: triangle {t / 3} faces inwards");
+            }
+        }
+        // Shapes without levels give their one mesh for any level asked.
+        Assert.Same(ShapeMeshes.For(Shape.Box), ShapeMeshes.For(Shape.Box, "", 2));
+    }
 }

@@ -117,4 +117,41 @@ public class AnimatorTests
         Assert.Single(world.Trace.Of("volume"));
         Assert.Equal(new[] { "village", "auc_23", "auc_23" }, world.Trace.Of("play").Select(e => e.Detail));
     }
+    /// <summary>
+    /// A door whose clip has ended holds its pose without touching its transform, so the physics and the
+    /// renderer see it at rest; while it swings, every frame moves it; and stepping its animator makes no garbage.
+    /// </summary>
+    [Fact]
+    public void APoseThatIsHeldIsNotWrittenAgainAndAdvancingAllocatesNothing()
+    {
+        Animator? anim = null; Transform? hinge = null;
+        var world = TestWorld.Create(s =>
+        {
+            var door = s.Create("door");
+            hinge = s.Create("Hinge", door).Transform;
+            hinge.GameObject.AddComponent<BoxCollider>();
+            anim = door.AddComponent<Animator>();
+            anim.controller = Door();
+        });
+        var host = new HeadlessHost(world, 0.1f);
+        anim!.SetBool("open", true);
+        host.Step();
+        int swinging = hinge!.Version;
+        host.Step();
+        Assert.NotEqual(swinging, hinge.Version);
+        host.RunFor(2);
+        Assert.Equal(-90f, hinge.EulerAngles.Y, 2);
+        int resting = hinge.Version;
+        host.RunFor(1);
+        Assert.Equal(resting, hinge.Version);
+
+        // The clip still owns the part: turned by something else, it is put back into the held pose.
+        hinge.LocalRotation = Quaternion.Identity;
+        host.Step();
+        Assert.Equal(-90f, hinge.EulerAngles.Y, 2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) anim.Advance(0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
