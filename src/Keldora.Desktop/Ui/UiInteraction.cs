@@ -62,7 +62,7 @@ public sealed class UiInteraction
             if (idx < 0 || !pointers[idx].Down || node is null)
             {
                 bool over = idx >= 0 && node is not null && node.Rect.Contains(pointers[idx].Position);
-                Release(cap, node, input, click: over && node!.Button is not null);
+                Release(cap, node, input, click: over && (node!.Button is not null || node.Choice is not null));
                 _ended.Add(id);
             }
         }
@@ -126,7 +126,11 @@ public sealed class UiInteraction
             SetAxis(input, stick.verticalAxis, 0f);
         }
         if (click && node?.Button is { } button) button.Click();
+        if (click && node?.Choice is { } choice) Chose?.Invoke(choice);
     }
+
+    /// <summary>A host setting's value was pressed (the host owns those settings, not the scene).</summary>
+    public Action<UiChoice>? Chose { get; set; }
 
     private void Drag(UiNode node, Capture cap, Vector2 p, Input input, float scale, ref Vector2 look, ref bool looked)
     {
