@@ -93,8 +93,10 @@ def button(name, caption, target, method, argument=None, size=(460, 96), anchor=
         fields["cancel"] = True
     o.comp("UiButton", **fields)
     if caption:
-        text = label("Caption", caption, text_size, box=(size[0] - (90 if icon_name else 20), size[1]), align="Center",
-                     pos=(-30 if icon_name else 0, 0))
+        # With an icon at the leading (right) end, the caption takes the rest of the control.
+        inset = int(size[1] * 1.1) if icon_name else 0
+        text = label("Caption", caption, text_size, box=(size[0] - inset - 20, size[1]), align="Center",
+                     pos=(-inset // 2, 0))
         o.add(text)
     if icon_name and caption:
         o.add(icon("Icon", icon_name, int(size[1] * 0.6), anchor=(1, 0.5), pos=(-size[1] * 0.45, 0)))
@@ -164,7 +166,7 @@ def _menu(slots, main, review, switch):
                         blocks=True, order=5))
     promo.comp("OncePerRun")
     promo.add(icon("Star", "star", 90, anchor=(1, 0.5), pos=(-50, 0), color=GOLD))
-    promo.add(label("Text", "بازی دیگر ما را هم ببینید!", 40, anchor=(1, 0.5), pos=(-170, -38), box=(360, 60)))
+    promo.add(label("Text", "بازی دیگر ما را هم ببینید!", 36, anchor=(1, 0.5), pos=(-160, -38), box=(370, 60)))
     promo.add(button("Open", "دیدن در فروشگاه", main, "btn_zelmar", 1, size=(340, 72), anchor=(1, 0.5), pos=(-150, 40),
                      icon_name="store", text_size=30, color="#2c7f83"))
     promo.add(button("Close", "", main, "btn_zelmar", 0, size=(60, 60), anchor=(0, 0), pos=(16, 16),
@@ -358,7 +360,7 @@ def _hud(hud, slots, fps, main):
     image(money, CARD, 24)
     money.add(icon("Coin", "coin", 64, anchor=(1, 0.5), pos=(-20, 0), color=GOLD))
     amount = money.add(label("Amount", "0", 48, anchor=(1, 0.5), pos=(-100, 0), box=(100, 70), bold=True, align="Right"))
-    money.add(label("Unit", "تومان", 30, anchor=(0, 0.5), pos=(20, 2), box=(90, 50), color="#d8c8a8"))
+    money.add(label("Unit", "تومان", 30, anchor=(0, 0.5), pos=(20, 2), box=(76, 50), color="#d8c8a8"))
     slots.ui[2] = money
     slots.put("txtMony", amount)
 
@@ -368,15 +370,17 @@ def _hud(hud, slots, fps, main):
         item.add(label("Caption", caption, 26, anchor=(0.5, 1), pos=(0, 44), box=(136, 40), align="Center"))
         slots.ui[slot] = item
 
-    card = hud.add(node("ShirinTask", active=False, anchor=(0, 0), pos=(40, 220), size=(620, 150)))
+    # Narrow enough to stand beside the mixer's panel, which may be up in the same stretch of play.
+    card = hud.add(node("ShirinTask", active=False, anchor=(0, 0), pos=(40, 220), size=(410, 190)))
     image(card, CARD, 24, outline="#2c9fa380")
-    card.add(icon("Eye", "eye", 64, anchor=(1, 0.5), pos=(-24, 0), color=ACCENT))
-    card.add(label("Line1", "شیرین پشت در سبز ته کوچه است.", 32, anchor=(1, 0.5), pos=(-110, -26), box=(500, 48)))
-    card.add(label("Line2", "کلید آن در پیش پدرش است.", 32, anchor=(1, 0.5), pos=(-110, 26), box=(500, 48)))
+    card.add(icon("Eye", "eye", 56, anchor=(1, 0), pos=(-20, 20), color=ACCENT))
+    card.add(label("Line1", "شیرین پشت در سبز", 28, anchor=(1, 0), pos=(-90, 16), box=(300, 48)))
+    card.add(label("Line2", "ته کوچه است.", 28, anchor=(1, 0), pos=(-90, 66), box=(300, 48)))
+    card.add(label("Line3", "کلید آن پیش پدرش است.", 28, anchor=(1, 0), pos=(-24, 124), box=(366, 48)))
     slots.ui[10] = card
 
     # Clear of the carried things above and of the subtitles below, at any of their sizes.
-    mixer = hud.add(panel("MixerPanel", size=(1000, 480), pos=(0, -110), order=20))
+    mixer = hud.add(panel("MixerPanel", size=(1000, 460), pos=(0, -100), order=20))
     mixer.add(label("Title", "کدام گیاه را در کاسه می‌ریزی؟", 48, anchor=(0.5, 0), pos=(0, 36), box=(900, 80), align="Center",
                     bold=True))
     for i, (name, color) in enumerate((("گل گاوزبان", "#6a5acd"), ("بابونه", "#e8c84a"), ("پونه", "#4caf50"))):
@@ -384,8 +388,8 @@ def _hud(hud, slots, fps, main):
         # The first choice stands on the right, where a Persian reader starts.
         b = mixer.add(button(f"Choice{choice}", "", fps, "btn_select_mahlul", choice, size=(290, 300), anchor=(0.5, 0.5),
                              pos=(320 - i * 320, 60), color="#3a2a1c"))
-        b.add(image(node("Swatch", anchor=(0.5, 0.5), pos=(0, -50), size=(130, 130)), color, 65))
-        b.add(label("Number", "۱۲۳"[i], 44, anchor=(0.5, 0), pos=(0, 40), box=(80, 60), align="Center", bold=True, color=GOLD))
+        b.add(label("Number", "۱۲۳"[i], 40, anchor=(0.5, 0), pos=(0, 8), box=(80, 48), align="Center", bold=True, color=GOLD))
+        b.add(image(node("Swatch", anchor=(0.5, 0.5), pos=(0, -28), size=(120, 120)), color, 60))
         b.add(label("Name", name, 38, anchor=(0.5, 1), pos=(0, -50), box=(270, 60), align="Center"))
     slots.ui[11] = mixer
 
@@ -411,9 +415,10 @@ def _hud(hud, slots, fps, main):
     slots.ui[14] = saved
 
     end1 = hud.add(panel("EndPanel", stretch=True, color="#0d0906d8", order=40, covers=True))
-    end1.add(label("Title", "پایان", 120, pos=(0, -120), box=(800, 150), align="Center", bold=True, color=GOLD))
-    end1.add(label("Line1", "عروسی فرهاد و شیرین سر گرفت،", 46, pos=(0, 40), box=(1400, 70), align="Center"))
-    end1.add(label("Line2", "و خانه‌ی قدیمی کنار باغ حالا خانه‌ی توست.", 46, pos=(0, 120), box=(1400, 70), align="Center"))
+    # Above the middle, clear of the closing words' subtitles.
+    end1.add(label("Title", "پایان", 120, pos=(0, -250), box=(800, 150), align="Center", bold=True, color=GOLD))
+    end1.add(label("Line1", "عروسی فرهاد و شیرین سر گرفت،", 46, pos=(0, -100), box=(1400, 70), align="Center"))
+    end1.add(label("Line2", "و خانه‌ی قدیمی کنار باغ حالا خانه‌ی توست.", 46, pos=(0, -20), box=(1400, 70), align="Center"))
     slots.ui[15] = end1
     end2 = hud.add(panel("Credits", stretch=True, color="#120c08f4", order=41, covers=True))
     end2.add(icon("Mark", "logo", 200, pos=(0, -250), color=GOLD))
