@@ -66,7 +66,7 @@ public static partial class QuickClick
         }
     }
 
-    /// <summary>Whether the left button went down since the last call, over this window while it has focus.</summary>
+    /// <summary>Whether the left button went down since the last call, with the pointer over this window.</summary>
     public static bool PressedSinceLastFrame()
     {
         if (!_tried && !Start()) return false;
@@ -81,7 +81,7 @@ public static partial class QuickClick
             if (Marshal.ReadInt32(Event, 36) == XiRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) pressed = true;
             XFreeEventData(_display, Event);
         }
-        // Raw events come from the whole screen: only a press on this window while it is in front counts.
-        return pressed && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        // Raw events come from the whole screen: only a press with the pointer over this window counts.
+        return pressed && Raylib.IsCursorOnScreen();
     }
 }

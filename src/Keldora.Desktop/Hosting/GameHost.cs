@@ -233,8 +233,10 @@ public sealed class GameHost : IDisposable
 
             bool shoot = _o.ScreenshotPath is not null && _world.Time.Now >= _o.ScreenshotAfter;
             Raylib.BeginDrawing();
+            _drawn = shoot && Environment.GetEnvironmentVariable(LayersVariable) is { Length: > 0 } ? new System.Text.StringBuilder() : null;
             DrawFrame();
             bool saved = !shoot || Screenshot.TrySave(_o.ScreenshotPath!, _log);
+            if (_drawn is not null) WriteLayers(Environment.GetEnvironmentVariable(LayersVariable)!);
             Raylib.EndDrawing();
             if (shoot) return saved ? 0 : 2;
             if (_o.QuitAfter is { } q && _world.Time.Now >= q) return 0;
@@ -271,6 +273,28 @@ public sealed class GameHost : IDisposable
     }
 
     private float VoiceGain(AudioSource source) => _lines.ForFile(source.clip?.File) is not null ? _settings.VoiceVolume : 1f;
+
+    /// <summary>
+    /// The environment variable naming a file for what the screenshot frame drew, layer by layer (for the window
+    /// tests, which read the screen's state from it); kept off the command line, which players see.
+    /// </summary>
+    public const string LayersVariable = "KELDORA_LAYERS";
+    private System.Text.StringBuilder? _drawn;
+
+    private void Drew(string what, ScreenRect r) =>
+        _drawn?.Append(System.Globalization.CultureInfo.InvariantCulture, $"{what}\t{r.X:0}\t{r.Y:0}\t{r.W:0}\t{r.H:0}\n");
+
+    private void DrewNodes(int from, int to)
+    {
+        if (_drawn is null) return;
+        for (int i = from; i < to; i++) Drew(_nodes[i].Object.Path, _nodes[i].Rect);
+    }
+
+    private void WriteLayers(string path)
+    {
+        try { File.WriteAllText(path, _drawn!.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Could not write {path}: {e.Message}"); }
+    }
 
     private readonly Native.ScreenAwake _screenAwake = new();
     private float _frameDt;
@@ -405,24 +429,34 @@ public sealed class GameHost : IDisposable
         // Dialogs sit above the subtitles: the UI beneath them, the subtitles, a dimmed screen, then the dialogs.
         int modal = UiLayout.FirstModal(_nodes);
         _ui.Draw(_nodes, 0, modal, _interaction, scale);
+        DrewNodes(0, modal);
 
         if (_cursorLocked && (cam is null || cam.IsMain)) Overlays.DrawCrosshair(w, h, scale);
         if (!_touch.On) _overlays.DrawKeyHints(_uiTree.HiddenTouchControls, w, h, scale);
 
         var line = _subtitles.Update(scene.AudioSources);
         if (_settings.Subtitles && line is { } active)
+        {
             _subtitleRenderer.Draw(active, _settings.Language, w, h, DesktopSettings.SubtitlePixels(_settings.SubtitleSize), _settings.SubtitleBackground);
+            Drew("[subtitles]", _subtitleRenderer.LastBand);
+        }
 
         if (modal < _nodes.Count)
         {
             Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 110));
+            Drew("[dim]", new ScreenRect(0, 0, w, h));
             _ui.Draw(_nodes, modal, _nodes.Count, _interaction, scale);
+            DrewNodes(modal, _nodes.Count);
         }
         UiLayout.FocusableControls(_nodes, _controls);
         if (_focus.Current(_controls) is { } focused) _ui.DrawFocus(focused, scale);
 
         _overlays.DrawNotes(w, h, scale, Raylib.GetTime());
-        if (_history.Open) _history.Draw(_subtitles.Heard, _settings.Language, w, h);
+        if (_history.Open)
+        {
+            _history.Draw(_subtitles.Heard, _settings.Language, w, h);
+            Drew("[history]", HistoryPanel.Bounds(w, h));
+        }
     }
 
     public void Dispose()

@@ -72,8 +72,8 @@ public static class UiLayout
     }
 
     /// <summary>
-    /// The topmost element under a point that takes the pointer. The topmost panel that blocks the pointer
-    /// takes it alone: nothing drawn beneath it is reached, even beside it.
+    /// The topmost element under a point that takes the pointer. A dialog takes it alone: nothing drawn
+    /// beneath the topmost one is reached, even beside it.
     /// </summary>
     public static UiNode? HitTest(IReadOnlyList<UiNode> nodes, Vector2 p)
     {
@@ -83,11 +83,11 @@ public static class UiLayout
         return null;
     }
 
-    /// <summary>The index of the topmost shown panel that blocks the pointer, or −1.</summary>
+    /// <summary>The index of the topmost shown dialog, or −1. (A pop-up that is no dialog leaves the controls beside it usable.)</summary>
     public static int TopPanel(IReadOnlyList<UiNode> nodes)
     {
         for (int i = nodes.Count - 1; i >= 0; i--)
-            if (nodes[i].Image is { blocksPointer: true }) return i;
+            if (nodes[i].Image is { modal: true }) return i;
         return -1;
     }
 
@@ -99,7 +99,7 @@ public static class UiLayout
         return nodes.Count;
     }
 
-    /// <summary>The controls of the topmost panel (or of the whole screen when none blocks), in drawing order.</summary>
+    /// <summary>The controls of the topmost dialog (or of the whole screen when none is up), in drawing order.</summary>
     public static void FocusableControls(IReadOnlyList<UiNode> nodes, List<UiNode> into)
     {
         into.Clear();

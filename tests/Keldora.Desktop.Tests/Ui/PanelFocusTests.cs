@@ -4,12 +4,14 @@ using Keldora.Engine;
 
 namespace Keldora.Desktop.Tests.Ui;
 
-/// <summary>The top panel takes the pointer alone, a covering card hides what lies beneath, and the keyboard moves through a panel's controls.</summary>
+/// <summary>The top dialog takes the pointer alone, a covering card hides what lies beneath, and the keyboard moves through a dialog's controls.</summary>
 public sealed class PanelFocusTests
 {
     private readonly UiFixture _ui = new();
     private readonly UiInteraction _interaction = new();
     private readonly List<UiNode> _nodes = new();
+
+    public PanelFocusTests() => _ui.Panel.GetComponent<UiImage>()!.modal = true;
 
     private void Frame(params Pointer[] pointers)
     {
@@ -20,14 +22,19 @@ public sealed class PanelFocusTests
     private static Pointer Mouse(float x, float y, bool down) => new(UiInteraction.MouseId, new Vector2(x, y), down);
 
     [Fact]
-    public void A_press_beside_the_top_panel_does_not_reach_the_controls_beneath_it()
+    public void A_press_beside_the_top_dialog_does_not_reach_the_controls_beneath_it()
     {
         // The stick lies outside the panel, drawn before it: with the panel up it is not there to press.
         Frame(Mouse(200, 880, true));
         Frame(Mouse(260, 880, true));
         Assert.Equal(0f, _ui.World.Input.GetAxis(Input.Horizontal));
         Frame(Mouse(260, 880, false));
-        // Without the panel the same press walks.
+        // A panel that is no dialog (a pop-up) leaves the controls beside it usable; so does no panel.
+        _ui.Panel.GetComponent<UiImage>()!.modal = false;
+        Frame(Mouse(200, 880, true));
+        Frame(Mouse(260, 880, true));
+        Assert.True(_ui.World.Input.GetAxis(Input.Horizontal) > 0.3f);
+        Frame(Mouse(260, 880, false));
         _ui.Panel.SetActive(false);
         Frame(Mouse(200, 880, true));
         Frame(Mouse(260, 880, true));
