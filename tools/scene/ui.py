@@ -162,12 +162,12 @@ def _menu(slots, main, review, switch):
         p.add(button(name, caption, target, method, arg, size=(420, 76), anchor=(0, 0.5), pivot=(0, 0.5),
                      pos=(160, -180 + i * 92), icon_name=ic, text_size=32, color="#3a2a1c"))
     # The pop-up for the maker's other game; its close control hides it, and it shows once a run.
-    promo = p.add(panel("Promotion", size=(620, 190), anchor=(0.5, 1), pos=(0, -50), color="#3f2a18f4", active=True,
+    promo = p.add(panel("Promotion", size=(660, 190), anchor=(0.5, 1), pos=(0, -50), color="#3f2a18f4", active=True,
                         blocks=True, order=5))
     promo.comp("OncePerRun")
     promo.add(icon("Star", "star", 90, anchor=(1, 0.5), pos=(-50, 0), color=GOLD))
-    promo.add(label("Text", "بازی دیگر ما را هم ببینید!", 36, anchor=(1, 0.5), pos=(-160, -38), box=(370, 60)))
-    promo.add(button("Open", "دیدن در فروشگاه", main, "btn_zelmar", 1, size=(340, 72), anchor=(1, 0.5), pos=(-150, 40),
+    promo.add(label("Text", "بازی دیگر ما را هم ببینید!", 34, anchor=(1, 0.5), pos=(-160, -38), box=(420, 60)))
+    promo.add(button("Open", "دیدن در فروشگاه", main, "btn_zelmar", 1, size=(360, 72), anchor=(1, 0.5), pos=(-160, 40),
                      icon_name="store", text_size=30, color="#2c7f83"))
     promo.add(button("Close", "", main, "btn_zelmar", 0, size=(60, 60), anchor=(0, 0), pos=(16, 16),
                      icon_name="close", color="#5a3b22", cancel=True))
