@@ -46,7 +46,8 @@ public static partial class QuickClick
         {
             _display = XOpenDisplay(IntPtr.Zero);
             if (_display == IntPtr.Zero) return false;
-            int major = 2, minor = 0;
+            // 2.1 or later: raw events reach a listener on the root window even while a window holds the pointer grab.
+            int major = 2, minor = 2;
             if (XQueryExtension(_display, "XInputExtension", out _opcode, out _, out _) == 0 || XIQueryVersion(_display, ref major, ref minor) != 0)
             {
                 _display = IntPtr.Zero;
@@ -81,7 +82,8 @@ public static partial class QuickClick
             if (Marshal.ReadInt32(Event, 36) == XiRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) pressed = true;
             XFreeEventData(_display, Event);
         }
-        // Raw events come from the whole screen: only a press with the pointer over this window counts.
-        return pressed && Raylib.IsCursorOnScreen();
+        // Raw events come from the whole screen: only a press with the pointer over this window counts, or,
+        // while the window holds the captured cursor, any press it gets.
+        return pressed && (Raylib.IsCursorOnScreen() || (Raylib.IsCursorHidden() && Raylib.IsWindowFocused()));
     }
 }
