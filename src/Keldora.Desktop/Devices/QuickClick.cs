@@ -82,8 +82,8 @@ public static partial class QuickClick
             if (Marshal.ReadInt32(Event, 36) == XiRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) pressed = true;
             XFreeEventData(_display, Event);
         }
-        // Raw events come from the whole screen: only a press with the pointer over this window counts, or,
-        // while the window holds the captured cursor, any press it gets.
-        return pressed && (Raylib.IsCursorOnScreen() || (Raylib.IsCursorHidden() && Raylib.IsWindowFocused()));
+        // Raw events come from the whole screen: only a press with the pointer over this window counts (the
+        // window learns of the pointer entering and leaving it, so a window stacked beneath another does not).
+        return pressed && Raylib.IsCursorOnScreen();
     }
 }

@@ -358,6 +358,8 @@ public sealed class GameHost : IDisposable
         {
             if (lockNow) Raylib.DisableCursor(); else Raylib.EnableCursor();
             _cursorLocked = lockNow;
+            // The cursor jumps as it is captured or freed: that is no movement of the player's.
+            _settle = Math.Max(_settle, 3);
         }
     }
 
@@ -451,7 +453,7 @@ public sealed class GameHost : IDisposable
         UiLayout.FocusableControls(_nodes, _controls);
         if (_focus.Current(_controls) is { } focused) _ui.DrawFocus(focused, scale);
 
-        _overlays.DrawNotes(w, h, scale, Raylib.GetTime());
+        if (_overlays.DrawNotes(w, h, scale, Raylib.GetTime())) Drew("[note]", new ScreenRect(0, 0, w, h));
         if (_history.Open)
         {
             _history.Draw(_subtitles.Heard, _settings.Language, w, h);

@@ -42,10 +42,12 @@ internal sealed class Overlays(TextTextures text, UiTextures textures)
         }
     }
 
-    /// <summary>The note after a setting changed, over everything else, for a moment.</summary>
-    public void DrawNotes(int w, int h, float scale, double now)
+    /// <summary>The note after a setting changed, over everything else, for a moment; says whether one was drawn.</summary>
+    public bool DrawNotes(int w, int h, float scale, double now)
     {
-        if (_toast is not null && now < _toastUntil) DrawToast(_toast, w, h, scale);
+        if (_toast is null || now >= _toastUntil) return false;
+        DrawToast(_toast, w, h, scale);
+        return true;
     }
 
     /// <summary>

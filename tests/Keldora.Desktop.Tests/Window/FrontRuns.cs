@@ -52,6 +52,8 @@ public sealed class FrontRuns : IAsyncLifetime
             ["about-beside"] = (22, ["--click", $"{PathOf("btn_about", 1)}@8"], Mouse.Available ? p => Press(p, beside.Center, quick: false, MouseAfterMs) : null),
             // Later than the other run's presses, so the two never race for the pointer.
             ["quick-click"] = (30, [], Mouse.Available ? p => Press(p, StartButton.Center, quick: true, MouseAfterMs + 7_000) : null),
+            // A tap on the screen in play, as a touch player's first touch.
+            ["touch"] = (36, ["--click", $"{start}@8", "--click", $"{skip}@14"], Mouse.Available ? p => Press(p, new System.Numerics.Vector2(W / 2f, H / 3f), quick: true, MouseAfterMs + 14_000) : null),
         };
         var tasks = new Dictionary<string, Task<GameRun>>();
         foreach (var (name, (at, args, mouse)) in runs)
@@ -59,10 +61,10 @@ public sealed class FrontRuns : IAsyncLifetime
             var data = _scratch.PathOf("data-" + name);
             Directory.CreateDirectory(data);
             var png = _scratch.PathOf(name + ".png");
-            tasks[name] = GameRun.StartAsync(
+            tasks[name] = Launch(
                 ["--width", W.ToString(CultureInfo.InvariantCulture), "--height", H.ToString(CultureInfo.InvariantCulture), "--data-dir", data,
                  "--screenshot", png, "--after", at.ToString(CultureInfo.InvariantCulture), .. args],
-                png, TimeSpan.FromSeconds(240), new Dictionary<string, string> { [GameHost.LayersVariable] = _scratch.PathOf(name + ".layers") }, mouse);
+                png, new Dictionary<string, string> { [GameHost.LayersVariable] = _scratch.PathOf(name + ".layers") }, mouse);
         }
         await Task.WhenAll(tasks.Values);
         foreach (var (name, t) in tasks)
@@ -70,6 +72,17 @@ public sealed class FrontRuns : IAsyncLifetime
             var file = _scratch.PathOf(name + ".layers");
             var layers = File.Exists(file) ? File.ReadAllLines(file).Select(Parse).ToList() : [];
             Runs[name] = (t.Result, layers);
+        }
+    }
+
+    /// <summary>A run, started again (at most twice more) when a busy virtual screen refused the window.</summary>
+    private static async Task<GameRun> Launch(string[] args, string png, Dictionary<string, string> env, Func<Process, Task>? mouse)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = await GameRun.StartAsync(args, png, TimeSpan.FromSeconds(240), env, mouse);
+            bool refused = run.StdErr.Contains("Failed to open display", StringComparison.Ordinal) || run.StdErr.Contains("Could not open a window", StringComparison.Ordinal);
+            if (!refused || attempt == 3) return run;
         }
     }
 
@@ -110,7 +123,10 @@ public sealed class FrontRuns : IAsyncLifetime
         if (window is null) throw new InvalidOperationException("the game's window was not found");
         for (int i = 0; i < 3 && !game.HasExited; i++)
         {
+            // Several games may share the screen: this one goes on top and takes the keyboard's focus, as a
+            // player's window does, before the press.
             await Xdotool("windowraise", window);
+            await Xdotool("windowfocus", window);
             string x = ((int)at.X).ToString(CultureInfo.InvariantCulture), y = ((int)at.Y).ToString(CultureInfo.InvariantCulture);
             if (quick) await Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "mouseup", "1");
             else

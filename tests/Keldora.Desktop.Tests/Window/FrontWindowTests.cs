@@ -58,4 +58,16 @@ public sealed class FrontWindowTests(FrontRuns front, ITestOutputHelper output) 
         var layers = Layers("quick-click", needsMouse: true);
         Assert.True(Drew(layers, "Canvas/Intro") || Drew(layers, "Canvas/FrontCover/StartScreen"), "the quick click on start was lost");
     }
+
+    [SkippableFact]
+    public void The_touch_controls_wait_for_a_touch_and_the_subtitle_keys_note_is_not_left_on_screen()
+    {
+        // Played with keys and mouse (the paused run): no stick, run or pause button, no note left over the title.
+        var keys = Layers("pause");
+        foreach (var control in new[] { "Canvas/HUD/MoveControls/Stick", "Canvas/HUD/MoveControls/RunKey", "Canvas/HUD/PauseButton" })
+            Assert.False(Drew(keys, control), $"{control} is drawn for a keyboard and mouse player");
+        Assert.DoesNotContain(Layers("intro"), l => l.What == "[note]");
+        var touched = Layers("touch", needsMouse: true);
+        Assert.True(Drew(touched, "Canvas/HUD/MoveControls/Stick") && Drew(touched, "Canvas/HUD/PauseButton"), "a tap on the screen did not bring up the touch controls");
+    }
 }
