@@ -2,7 +2,15 @@ using Xunit.Abstractions;
 
 namespace Keldora.Desktop.Tests.Window;
 
+/// <summary>
+/// Runs alone, with no other window tests beside it: its games take the one pointer of the virtual screen,
+/// and another fixture's clicks at the same moment would land in the wrong window.
+/// </summary>
+[CollectionDefinition(nameof(PointerAlone), DisableParallelization = true)]
+public sealed class PointerAlone;
+
 /// <summary>The front end's layers and clicks in the real window, read from what each run's last frame drew.</summary>
+[Collection(nameof(PointerAlone))]
 public sealed class FrontWindowTests(FrontRuns front, ITestOutputHelper output) : IClassFixture<FrontRuns>
 {
     private List<Drawn> Layers(string run, bool needsMouse = false)
