@@ -282,6 +282,8 @@ def _intro(slots, main):
     flight = p.add(Obj("Flight", pos=FLIGHT[0][1], rot=FLIGHT[0][2]))
     flight.comp("Camera", fieldOfView=55, farClip=600)
     flight.comp("Animator", controller=_flight_controller())
+    # The early light: a warm wash over the flight.
+    p.add(image(node("Dawn", stretch=True), "#ff9c5a24"))
     # Wide enough for any window shape; it only shades the top edge behind the caption.
     p.add(image(node("CaptionBand", anchor=(0.5, 0), size=(8000, 230)), "#0e0a07a0"))
     p.add(label("Title", "بهار در کلدورا", 72, anchor=(0.5, 0), pos=(0, 30), box=(1200, 100), align="Center", bold=True,

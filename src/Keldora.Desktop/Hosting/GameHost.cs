@@ -245,7 +245,14 @@ public sealed class GameHost : IDisposable
 
     private void HandleHotkeys()
     {
-        if (_presses.Contains(KeyboardKey.F11)) _binding.Choose(new UiChoice { setting = "fullscreen", value = _settings.Fullscreen ? "off" : "on" });
+        if (_presses.Contains(KeyboardKey.F11))
+        {
+            // From what the window is, which --fullscreen may have made other than the stored choice.
+            bool want = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Raylib.ToggleBorderlessWindowed();
+            _settle = 3;
+            if (_settings.Fullscreen != want) _binding.Choose(new UiChoice { setting = "fullscreen", value = want ? "on" : "off" });
+        }
         if (_presses.Contains(KeyboardKey.F2)) _binding.Choose(new UiChoice { setting = "subtitles", value = _settings.Subtitles ? "off" : "on" });
         if (_presses.Contains(KeyboardKey.F3)) _binding.Choose(new UiChoice { setting = "language", value = _settings.Language == "fa" ? "en" : "fa" });
         if (Raylib.IsWindowResized()) _settle = 2;

@@ -106,4 +106,18 @@ public sealed class ScreenLayoutTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(40)));
     }
+
+    [Fact]
+    public void Every_dialog_has_one_control_to_back_out_with_and_backing_out_of_pause_resumes()
+    {
+        var world = new World(x => Doc.Value.Build(x), new Preferences());
+        var dialogs = world.Scene.AllComponents.OfType<UiImage>().Where(i => i.modal).Select(i => i.GameObject).ToList();
+        Assert.Contains(dialogs, d => d.Path == "Canvas/Pause");
+        foreach (var dialog in dialogs)
+        {
+            var cancels = world.Scene.AllComponents.OfType<UiButton>().Where(b => b.cancel && UiLayout.IsWithin(b.GameObject, dialog)).ToList();
+            Assert.True(cancels.Count == 1, $"{dialog.Path} has {cancels.Count} controls that Esc would press");
+            if (dialog.Path == "Canvas/Pause") Assert.Equal(("btn_pause", 0), (cancels[0].method, cancels[0].argument));
+        }
+    }
 }
