@@ -235,7 +235,7 @@ def _pause(slots, main, switch):
 # The settings a desktop player expects; the host keeps them in the data folder's settings file.
 SETTING_ROWS = (
     ("Subtitles", "زیرنویس", "subtitles", (("on", "روشن"), ("off", "خاموش"))),
-    ("Language", "زبان زیرنویس", "language", (("fa", "فارسی"), ("en", "انگلیسی · English"))),
+    ("Language", "زبان زیرنویس", "language", (("fa", "فارسی"), ("en", "انگلیسی"))),
     ("TextSize", "اندازه‌ی زیرنویس", "subtitleSize", (("small", "کوچک"), ("medium", "متوسط"), ("large", "بزرگ"))),
     ("Backdrop", "پس‌زمینه‌ی زیرنویس", "subtitleBackground", (0, 1, 0.7)),
     ("Look", "حساسیت نگاه", "lookSensitivity", (20, 300, 100)),
