@@ -120,4 +120,23 @@ public sealed class ScreenLayoutTests
             if (dialog.Path == "Canvas/Pause") Assert.Equal(("btn_pause", 0), (cancels[0].method, cancels[0].argument));
         }
     }
+
+    [Fact]
+    public void Every_text_fits_its_box_with_the_real_fonts()
+    {
+        var world = new World(x => Doc.Value.Build(x), new Preferences());
+        foreach (var go in world.Scene.AllObjects()) go.SetActive(true);
+        var nodes = new List<UiNode>();
+        new UiTree(world.Scene) { ShowTouchControls = true }.Build(1920, 1080, nodes);
+        var faults = new List<string>();
+        foreach (var n in nodes)
+        {
+            if (n.Text is not { text.Length: > 0 } t || t.text.All(char.IsDigit)) continue;
+            // The area the renderer gives a text: its box less a small margin at each side.
+            float pad = MathF.Min(n.Rect.W * 0.04f, n.Rect.H * 0.25f), width = n.Rect.W - 2 * pad;
+            var layout = Keldora.Desktop.Tests.Text.TextTestKit.Layout(t.text, t.fontSize, MathF.Max(t.fontSize, width), UiRenderer.Style(t.align, t.bold));
+            if (layout.Lines.Count > 1 && layout.Height > n.Rect.H) faults.Add($"{n.Object.Path}: \"{t.text}\" wraps to {layout.Lines.Count} lines in a box {n.Rect.W:0}×{n.Rect.H:0}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }
