@@ -13,6 +13,9 @@ HAIR = "#2e2219"
 EYE = "#1a1411"
 
 
+USABLE_RADIUS = 0.55
+
+
 def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider=True, active=True, moving=None,
            life=True, glance=True):
     """look: dict with keys coat, trousers, coat_len (how far a long coat hangs below the waist, metres),
@@ -23,7 +26,9 @@ def person(name, look, pos=(0, 0, 0), yaw=0, tag=None, controller=None, collider
     animated = controller is not None
     root = Obj(name, pos, (0, yaw, 0), tag=tag, active=active, moving=animated if moving is None else moving)
     if collider:
-        root.comp("CapsuleCollider", radius=0.32, height=1.8, center=[0, 0.9, 0])
+        # Someone to talk to keeps the player at a speaking distance (about a metre between them) and answers
+        # the look ray from up to two metres away, inside the 1.5 reach from the collider's surface.
+        root.comp("CapsuleCollider", radius=USABLE_RADIUS if tag == "with_hand" else 0.32, height=1.8, center=[0, 0.9, 0])
     if controller:
         root.comp("Animator", controller=controller)
     skin = look.get("skin", SKIN)

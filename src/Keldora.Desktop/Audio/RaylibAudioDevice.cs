@@ -49,12 +49,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             Raylib.StopMusicStream(v.Stream);
             v.Stream.Looping = source.loop;
-            Raylib.SetMusicVolume(v.Stream, source.volume);
+            Raylib.SetMusicVolume(v.Stream, Volume(source));
             Raylib.PlayMusicStream(v.Stream);
         }
         else
         {
-            Raylib.SetSoundVolume(v.Alias, source.volume);
+            Raylib.SetSoundVolume(v.Alias, Volume(source));
             Raylib.PlaySound(v.Alias);
         }
         v.Playing = true;
@@ -71,8 +71,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void VolumeChanged(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v)) return;
-        if (v.HasStream) Raylib.SetMusicVolume(v.Stream, source.volume);
-        if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, source.volume);
+        if (v.HasStream) Raylib.SetMusicVolume(v.Stream, Volume(source));
+        if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, Volume(source));
+    }
+
+    /// <summary>The player's own gain for a source (the voices' volume setting), over the scene's volume.</summary>
+    public Func<AudioSource, float> Gain { get; set; } = _ => 1f;
+
+    private float Volume(AudioSource source) => Math.Clamp(source.volume * Gain(source), 0f, 1f);
+
+    /// <summary>Applies a changed gain to everything sounding.</summary>
+    public void GainChanged()
+    {
+        foreach (var source in _voices.Keys) VolumeChanged(source);
     }
 
     /// <summary>The clips sounding on the device now, by name (what a listener would hear).</summary>

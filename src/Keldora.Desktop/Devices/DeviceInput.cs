@@ -16,12 +16,16 @@ public struct DeviceState
     public Vector2 LeftStick, RightStick;
     public float RightTrigger;
     public bool PadA, PadStart, PadLeftShoulder;
+    /// <summary>Turn the look's up and down the other way (the player's setting).</summary>
+    public bool InvertLook;
 }
 
 /// <summary>
 /// Turns device state into the game's input layer: WASD and the arrows (and the left stick) move, the mouse
-/// (while the cursor is captured) and the right stick look, E or the pad's A acts, Q, the right trigger or
-/// a left click while the cursor is captured fires, P, Esc or Start pause, left Shift or the left shoulder runs.
+/// (while the cursor is captured) and the right stick look, E or the pad's A acts, Q, the right trigger or a
+/// left click while the cursor is captured fires, P or Start pause (Esc is the host's: it backs out of a panel or
+/// pauses), left Shift or the left shoulder runs. A key pressed and let go between two samples still counts as
+/// pressed in that frame.
 /// </summary>
 public static class DeviceInput
 {
@@ -51,6 +55,7 @@ public static class DeviceInput
         input.SetAxis(Input.Vertical, Math.Clamp(v, -1f, 1f));
         if (cursorLocked && dt > 0)
             look += new Vector2(d.MouseDelta.X, -d.MouseDelta.Y) * (DegreesPerPixelAt100 / 100f / dt);
+        if (d.InvertLook) look.Y = -look.Y;
         input.SetAxis(Input.MouseX, look.X);
         input.SetAxis(Input.MouseY, look.Y);
 
@@ -59,7 +64,7 @@ public static class DeviceInput
         input.SetKey(Key.Q, d.Q || (pad && d.RightTrigger > 0.5f));
         // A click is a shot only while the view is captured; with the cursor free it belongs to the panels.
         if (cursorLocked && d.MouseLeftPressed) input.Tap(Key.Q);
-        input.SetKey(Key.P, d.P || d.Escape || (pad && d.PadStart));
+        input.SetKey(Key.P, d.P || (pad && d.PadStart));
         input.SetKey(Key.Escape, d.Escape);
         input.SetKey(Key.LeftShift, d.LeftShift || (pad && d.PadLeftShoulder));
     }
@@ -74,17 +79,18 @@ public static class DeviceInput
         return v / len * MathF.Min(1f, (len - DeadZone) / (1f - DeadZone));
     }
 
-    /// <summary>Reads the devices through raylib.</summary>
-    public static DeviceState Sample()
+    /// <summary>Reads the devices through raylib; <paramref name="pressed"/> holds this frame's key presses.</summary>
+    public static DeviceState Sample(KeyPresses pressed)
     {
+        bool Key(KeyboardKey k) => Raylib.IsKeyDown(k) || pressed.Contains(k);
         var d = new DeviceState
         {
             W = Raylib.IsKeyDown(KeyboardKey.W), A = Raylib.IsKeyDown(KeyboardKey.A),
             S = Raylib.IsKeyDown(KeyboardKey.S), D = Raylib.IsKeyDown(KeyboardKey.D),
             Up = Raylib.IsKeyDown(KeyboardKey.Up), Down = Raylib.IsKeyDown(KeyboardKey.Down),
             Left = Raylib.IsKeyDown(KeyboardKey.Left), Right = Raylib.IsKeyDown(KeyboardKey.Right),
-            E = Raylib.IsKeyDown(KeyboardKey.E), Q = Raylib.IsKeyDown(KeyboardKey.Q), P = Raylib.IsKeyDown(KeyboardKey.P),
-            Escape = Raylib.IsKeyDown(KeyboardKey.Escape), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
+            E = Key(KeyboardKey.E), Q = Key(KeyboardKey.Q), P = Key(KeyboardKey.P),
+            Escape = Key(KeyboardKey.Escape), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
             // The pointer moved for another window (or over this one from outside) turns nobody's view.
             MouseDelta = Raylib.IsWindowFocused() ? Raylib.GetMouseDelta() : Vector2.Zero,
             MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
@@ -105,11 +111,33 @@ public static class DeviceInput
 }
 
 /// <summary>
+/// The keys pressed since the last frame, from the window's queue of presses: a tap shorter than a frame
+/// has come and gone from the key's held state by the time the frame samples it, but stays in the queue.
+/// </summary>
+public sealed class KeyPresses
+{
+    private readonly HashSet<KeyboardKey> _keys = new();
+
+    public bool Contains(KeyboardKey key) => _keys.Contains(key);
+    public bool Any => _keys.Count > 0;
+
+    /// <summary>Empties the window's queue into this frame's set (once a frame, before anything reads it).</summary>
+    public void Drain()
+    {
+        _keys.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _keys.Add(k);
+    }
+
+    /// <summary>For tests and scripted runs: a press as if it came from the keyboard.</summary>
+    public void Add(KeyboardKey key) => _keys.Add(key);
+}
+
+/// <summary>
 /// The cursor is captured and hidden exactly while the player can look around and no panel that takes the
 /// pointer is shown; otherwise it is free and visible, so buttons can be clicked.
 /// </summary>
 public static class CursorRule
 {
-    public static bool ShouldLock(ILookController? look, bool pointerPanelShown) =>
-        !pointerPanelShown && look is Behaviour { IsActiveAndEnabled: true } && look.CanLook;
+    public static bool ShouldLock(ILookController? look, bool pointerPanelShown, bool touchPlay = false) =>
+        !pointerPanelShown && !touchPlay && look is Behaviour { IsActiveAndEnabled: true } && look.CanLook;
 }

@@ -42,6 +42,15 @@ public sealed class GameHost : IDisposable
     private readonly Overlays _overlays;
     private readonly FrameLimiter? _limiter;
     private readonly AllocationMeter _allocations = new();
+    private readonly SettingsBinding _binding;
+    private readonly HistoryPanel _history;
+    private readonly FocusNavigator _focus = new();
+    private readonly List<UiNode> _controls = new();
+    private readonly KeyPresses _presses = new();
+    private readonly TouchPlay _touch = new();
+    private readonly DialogueScript _lines;
+    // Frames left in which mouse movement is taken for the jump of a resize or a full-screen switch, not a look.
+    private int _settle;
     private ILookController? _look;
     private UiTree? _uiTree;
     private bool _cursorLocked;
@@ -120,6 +129,7 @@ public sealed class GameHost : IDisposable
         }
         else log.Warning($"Dialogue script not found: {linesPath}; no subtitles");
         _subtitles = new SubtitleTracker(script);
+        _lines = script;
 
         _settings = new DesktopSettings(Path.Combine(paths.DataDir, DesktopSettings.FileName));
         if (_settings.Load() is { } settingsWarning) log.Warning(settingsWarning);
@@ -138,7 +148,10 @@ public sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business
         Raylib.SetTargetFPS(0);
         if (!o.Unthrottled) _limiter = new FrameLimiter(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.GetTime, Thread.Sleep, log.Info);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // The command line wins over the stored choice; either way the stored one follows what is shown.
+        if (o.Fullscreen || (_settings.Fullscreen && !o.Windowed)) Raylib.ToggleBorderlessWindowed();
+        if (o.Windowed && _settings.Fullscreen) _settings.Choose("fullscreen", "off");
+        if (o.Quality is { } quality && quality != _settings.Quality) _settings.Choose("quality", quality);
 
         IAudioDevice device = NullAudioDevice.Instance;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -158,12 +171,18 @@ public sealed class GameHost : IDisposable
         _ui = new UiRenderer(_text, _uiTextures);
         _subtitleRenderer = new SubtitleRenderer(_text, _uiTextures);
         _interaction.Warn = log.Warning;
-        _overlays = new Overlays(_text, _uiTextures, _settings);
+        _overlays = new Overlays(_text, _uiTextures);
+        _history = new HistoryPanel(_text, _uiTextures);
+        _binding = new SettingsBinding(_settings, log.Warning);
+        _binding.Changed += SettingChanged;
+        _interaction.Chose = _binding.Choose;
+        if (_audio is not null) _audio.Gain = VoiceGain;
         if (o.Unattended)
         {
             // Scripted runs say when each control can be pressed, so a driver waits for the game, not the clock.
             _interaction.Ready = go => _log.Info($"Button ready: {go.Path}");
             _interaction.Clicked = go => _log.Info($"Button clicked: {go.Path}");
+            _script.Clicked = go => _log.Info($"Button clicked: {go.Path} (scripted)");
         }
 
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
@@ -186,6 +205,8 @@ public sealed class GameHost : IDisposable
         _renderer.Bind(scene, _log.Warning);
         _interaction.Reset(_world?.Input);
         _subtitles.Reset();
+        _binding.Bind(scene);
+        _focus.Clear();
         _look = null;
         _uiTree = null;
     }
@@ -218,6 +239,7 @@ public sealed class GameHost : IDisposable
             float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, MaxFrameTime);
             first = false;
 
+            _presses.Drain();
             HandleHotkeys();
             if (_o.FaultAt is { } f && _world.Time.Now >= f) throw new InvalidOperationException($"deliberate fault ({LaunchOptions.FaultVariable}), to try the crash path");
             // Input is sampled inside the frame, so a click's sequences and delayed calls count from it.
@@ -229,8 +251,10 @@ public sealed class GameHost : IDisposable
 
             bool shoot = _o.ScreenshotPath is not null && _world.Time.Now >= _o.ScreenshotAfter;
             Raylib.BeginDrawing();
+            _drawn = shoot && Environment.GetEnvironmentVariable(LayersVariable) is { Length: > 0 } ? new System.Text.StringBuilder() : null;
             DrawFrame();
             bool saved = !shoot || Screenshot.TrySave(_o.ScreenshotPath!, _log);
+            if (_drawn is not null) WriteLayers(Environment.GetEnvironmentVariable(LayersVariable)!);
             Raylib.EndDrawing();
             _allocations.FrameEnded();
             _limiter?.FrameEnded();
@@ -241,17 +265,62 @@ public sealed class GameHost : IDisposable
 
     private void HandleHotkeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (_presses.Contains(KeyboardKey.F11))
         {
-            if (_settings.SetSubtitles(!_settings.Subtitles) is { } w) _log.Warning(w);
-            _overlays.Toast(_settings.Subtitles ? "زیرنویس: روشن" : "زیرنویس: خاموش", Raylib.GetTime());
+            // From what the window is, which --fullscreen may have made other than the stored choice.
+            bool want = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Raylib.ToggleBorderlessWindowed();
+            _settle = 3;
+            if (_settings.Fullscreen != want) _binding.Choose(new UiChoice { setting = "fullscreen", value = want ? "on" : "off" });
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_presses.Contains(KeyboardKey.F2)) _binding.Choose(new UiChoice { setting = "subtitles", value = _settings.Subtitles ? "off" : "on" });
+        if (_presses.Contains(KeyboardKey.F3)) _binding.Choose(new UiChoice { setting = "language", value = _settings.Language == "fa" ? "en" : "fa" });
+        if (Raylib.IsWindowResized()) _settle = 2;
+    }
+
+    /// <summary>Applies a changed setting at once, and notes the subtitle keys' changes briefly.</summary>
+    private void SettingChanged(string setting)
+    {
+        switch (setting)
         {
-            if (_settings.SetLanguage(_settings.Language == "fa" ? "en" : "fa") is { } w) _log.Warning(w);
-            _overlays.Toast(_settings.Language == "fa" ? "زبان زیرنویس: فارسی" : "Subtitles: English", Raylib.GetTime());
+            case "fullscreen":
+                if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != _settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+                _settle = 3;
+                break;
+            case "subtitles":
+                _overlays.Toast(_settings.Subtitles ? "زیرنویس: روشن" : "زیرنویس: خاموش", Raylib.GetTime());
+                break;
+            case "language":
+                _overlays.Toast(_settings.Language == "fa" ? "زبان زیرنویس: فارسی" : "Subtitles: English", Raylib.GetTime());
+                break;
+            case "voiceVolume":
+                _audio?.GainChanged();
+                break;
         }
+    }
+
+    private float VoiceGain(AudioSource source) => _lines.ForFile(source.clip?.File) is not null ? _settings.VoiceVolume : 1f;
+
+    /// <summary>
+    /// The environment variable naming a file for what the screenshot frame drew, layer by layer (for the window
+    /// tests, which read the screen's state from it); kept off the command line, which players see.
+    /// </summary>
+    public const string LayersVariable = "KELDORA_LAYERS";
+    private System.Text.StringBuilder? _drawn;
+
+    private void Drew(string what, ScreenRect r) =>
+        _drawn?.Append(System.Globalization.CultureInfo.InvariantCulture, $"{what}\t{r.X:0}\t{r.Y:0}\t{r.W:0}\t{r.H:0}\n");
+
+    private void DrewNodes(int from, int to)
+    {
+        if (_drawn is null) return;
+        for (int i = from; i < to; i++) Drew(_nodes[i].Object.Path, _nodes[i].Rect);
+    }
+
+    private void WriteLayers(string path)
+    {
+        try { File.WriteAllText(path, _drawn!.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Could not write {path}: {e.Message}"); }
     }
 
     private readonly Native.ScreenAwake _screenAwake = new();
@@ -266,33 +335,106 @@ public sealed class GameHost : IDisposable
         // The UI is laid out twice a frame on purpose: here, so pointers hit what the player sees at this
         // window size, and again to draw, since the step between may open or close panels and change text.
         _uiTree ??= new UiTree(scene);
+        _uiTree.ShowTouchControls = _touch.On;
         _uiTree.Build(w, h, _nodes);
         float scale = UiLayout.ScaleFor(w, h);
+        bool padUsed = Raylib.IsGamepadAvailable(0) && Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
+        bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, b);
 
+        if (_presses.Contains(KeyboardKey.H) || PadPressed(GamepadButton.RightFaceUp)) _history.Toggle();
+        if (_history.Open)
+        {
+            HistoryInput(PadPressed);
+            // The game hears nothing while the history is read; the script's presses still arrive.
+            _interaction.Update(_nodes, ReadOnlySpan<Pointer>.Empty, _world.Input, scale, dt);
+            UpdateCursor(scene, forceFree: true);
+            DeviceInput.Apply(default, _world.Input, _cursorLocked, dt);
+            _script.Apply(_world);
+            return;
+        }
+
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || QuickClick.PressedSinceLastFrame();
         int count = 0;
         // While the look holds the cursor the mouse stays a pointer, off the window: a press made on the
         // world is still that press when a panel frees the cursor, and never clicks the control it ends on.
-        _pointers[count++] = new Pointer(UiInteraction.MouseId, _cursorLocked ? new Vector2(-1, -1) : Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        _pointers[count++] = new Pointer(UiInteraction.MouseId, _cursorLocked ? new Vector2(-1, -1) : Raylib.GetMousePosition(), mouseDown);
         int touches = Math.Min(Raylib.GetTouchPointCount(), _pointers.Length - count);
         for (int i = 0; i < touches; i++) _pointers[count++] = new Pointer(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), true);
         _interaction.Update(_nodes, _pointers.AsSpan(0, count), _world.Input, scale, dt);
 
-        // Decide the real cursor from this frame's panels and the player's state.
+        PanelKeys(PadPressed);
+        _binding.Sync(_nodes, _interaction.Busy);
+
+        _touch.Update(pressWhileCaptured: _cursorLocked && mouseDown, touchPoints: touches > 1,
+            keyOrPad: _presses.Any || padUsed, mouseMovedUnpressed: !mouseDown && Raylib.GetMouseDelta() != Vector2.Zero && _settle == 0);
+
+        UpdateCursor(scene, forceFree: false);
+        var device = DeviceInput.Sample(_presses);
+        device.InvertLook = _settings.InvertLook;
+        // The first frames after capturing or freeing the cursor, or a change of the window's size, carry its jump,
+        // not a look; and a click that freed or captured the cursor was on a panel, not a shot.
+        if (_lockChangedThisFrame || _settle > 0) device.MouseDelta = Vector2.Zero;
+        if (_lockChangedThisFrame) device.MouseLeftPressed = false;
+        if (_settle > 0) _settle--;
+        DeviceInput.Apply(device, _world.Input, _cursorLocked, dt);
+        _script.Apply(_world);
+    }
+
+    private void UpdateCursor(Scene scene, bool forceFree)
+    {
         _look ??= FindLook(scene);
-        bool lockNow = CursorRule.ShouldLock(_look, UiLayout.PointerPanelShown(_nodes)) && Raylib.IsWindowFocused();
+        bool lockNow = !forceFree && CursorRule.ShouldLock(_look, UiLayout.PointerPanelShown(_nodes), _touch.On) && Raylib.IsWindowFocused();
         _lockChangedThisFrame = lockNow != _cursorLocked;
         if (_lockChangedThisFrame)
         {
             if (lockNow) Raylib.DisableCursor(); else Raylib.EnableCursor();
             _cursorLocked = lockNow;
+            // The cursor jumps as it is captured or freed: that is no movement of the player's.
+            _settle = Math.Max(_settle, 3);
         }
+    }
 
-        var device = DeviceInput.Sample();
-        // The first frame after capturing or freeing the cursor carries its jump, not a look, and its click
-        // was on the panel that just closed, not a shot.
-        if (_lockChangedThisFrame) { device.MouseDelta = Vector2.Zero; device.MouseLeftPressed = false; }
-        DeviceInput.Apply(device, _world.Input, _cursorLocked, dt);
-        _script.Apply(_world);
+    /// <summary>
+    /// Esc (or the pad's B) backs out of the top panel through its cancel control, or pauses in play (P still
+    /// only pauses); the arrows, Tab, Enter and the pad's cross and A move through the panel's controls.
+    /// </summary>
+    private void PanelKeys(Func<GamepadButton, bool> pad)
+    {
+        UiLayout.FocusableControls(_nodes, _controls);
+        if (_presses.Contains(KeyboardKey.Escape) || pad(GamepadButton.RightFaceRight))
+        {
+            UiButton? cancel = null;
+            foreach (var n in _controls) if (n.Button is { cancel: true } b) cancel = b;
+            if (cancel is not null) cancel.Click();
+            else if (!UiLayout.PointerPanelShown(_nodes)) _world.Input.Tap(Key.P);
+            _focus.Clear();
+            return;
+        }
+        if (!UiLayout.PointerPanelShown(_nodes)) return;
+        var move = FocusMove.None;
+        if (_presses.Contains(KeyboardKey.Up) || pad(GamepadButton.LeftFaceUp)) move = FocusMove.Up;
+        else if (_presses.Contains(KeyboardKey.Down) || pad(GamepadButton.LeftFaceDown)) move = FocusMove.Down;
+        else if (_presses.Contains(KeyboardKey.Left) || pad(GamepadButton.LeftFaceLeft)) move = FocusMove.Left;
+        else if (_presses.Contains(KeyboardKey.Right) || pad(GamepadButton.LeftFaceRight)) move = FocusMove.Right;
+        else if (_presses.Contains(KeyboardKey.Tab)) move = FocusMove.Next;
+        else if (_presses.Contains(KeyboardKey.Enter) || _presses.Contains(KeyboardKey.KpEnter) || _presses.Contains(KeyboardKey.Space) || pad(GamepadButton.RightFaceDown))
+            move = FocusMove.Activate;
+        _focus.Step(_controls, move, n =>
+        {
+            if (n.Button is { } b) b.Click();
+            else if (n.Choice is { } c) _binding.Choose(c);
+        });
+    }
+
+    private void HistoryInput(Func<GamepadButton, bool> pad)
+    {
+        float s = UiLayout.ScaleFor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_presses.Contains(KeyboardKey.Escape) || pad(GamepadButton.RightFaceRight)) _history.Close();
+        _history.ScrollBy(Raylib.GetMouseWheelMove() * 90 * s);
+        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) _history.ScrollBy(14 * s);
+        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) _history.ScrollBy(-14 * s);
+        if (_presses.Contains(KeyboardKey.PageUp)) _history.ScrollBy(600 * s);
+        if (_presses.Contains(KeyboardKey.PageDown)) _history.ScrollBy(-600 * s);
     }
 
     private static ILookController? FindLook(Scene scene)
@@ -314,21 +456,45 @@ public sealed class GameHost : IDisposable
         _renderer.Draw(view, w, h, _world.Time.Now);
 
         _uiTree ??= new UiTree(scene);
+        _uiTree.ShowTouchControls = _touch.On;
         _uiTree.Build(w, h, _nodes);
         float scale = UiLayout.ScaleFor(w, h);
-        _ui.Draw(_nodes, _interaction, scale);
+        // Dialogs sit above the subtitles: the UI beneath them, the subtitles, a dimmed screen, then the dialogs.
+        int modal = UiLayout.FirstModal(_nodes);
+        _ui.Draw(_nodes, 0, modal, _interaction, scale);
+        DrewNodes(0, modal);
 
         if (_cursorLocked && (cam is null || cam.IsMain)) Overlays.DrawCrosshair(w, h, scale);
+        if (!_touch.On) _overlays.DrawKeyHints(_uiTree.HiddenTouchControls, w, h, scale);
 
-        if (_settings.Subtitles && _subtitles.Update(scene.AudioSources) is { } line)
-            _subtitleRenderer.Draw(line, _settings.Language, w, h);
-        else if (!_settings.Subtitles) _subtitles.Update(scene.AudioSources);
+        var line = _subtitles.Update(scene.AudioSources);
+        if (_settings.Subtitles && line is { } active)
+        {
+            _subtitleRenderer.Draw(active, _settings.Language, w, h, DesktopSettings.SubtitlePixels(_settings.SubtitleSize), _settings.SubtitleBackground);
+            Drew("[subtitles]", _subtitleRenderer.LastBand);
+        }
 
-        _overlays.DrawNotes(w, h, scale, UiLayout.PointerPanelShown(_nodes), Raylib.GetTime());
+        if (modal < _nodes.Count)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 110));
+            Drew("[dim]", new ScreenRect(0, 0, w, h));
+            _ui.Draw(_nodes, modal, _nodes.Count, _interaction, scale);
+            DrewNodes(modal, _nodes.Count);
+        }
+        UiLayout.FocusableControls(_nodes, _controls);
+        if (_focus.Current(_controls) is { } focused) _ui.DrawFocus(focused, scale);
+
+        if (_overlays.DrawNotes(w, h, scale, Raylib.GetTime())) Drew("[note]", new ScreenRect(0, 0, w, h));
+        if (_history.Open)
+        {
+            _history.Draw(_subtitles.Heard, _settings.Language, w, h);
+            Drew("[history]", HistoryPanel.Bounds(w, h));
+        }
     }
 
     public void Dispose()
     {
+        _binding?.Flush();
         _renderer?.Dispose();
         _text?.Dispose();
         _uiTextures?.Dispose();

@@ -77,6 +77,10 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>A window asked for on the command line, over a stored choice of full screen.</summary>
+    public bool Windowed { get; init; }
+    /// <summary>Graphics quality asked for on the command line ("low", "medium", "high"), over the stored one.</summary>
+    public string? Quality { get; init; }
     public string? DataDir { get; init; }
     public string? ScenePath { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -134,6 +138,8 @@ public static class CommandLine
         var click = new Option<string[]>("--click") { Description = "Click the button on an object at a game time (repeatable)", HelpName = "PATH@SECONDS", AllowMultipleArgumentsPerToken = false };
         var key = new Option<string[]>("--key") { Description = "Tap a key at a game time, or hold it over a span (repeatable)", HelpName = "KEY@SECONDS|KEY@FROM-TO" };
         var unthrottled = new Option<bool>("--unthrottled") { Description = "Draw frames as fast as possible (for measuring)" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality: low, medium or high (kept in the settings)", HelpName = "LEVEL" };
+        quality.AcceptOnlyFromAmong(DesktopSettings.Qualities);
 
         foreach (var path in new[] { dataDir, scene, screenshot })
             path.Validators.Add(r => { if (Value<string?>(r) is { } v && string.IsNullOrWhiteSpace(v)) r.AddError($"{r.Option.Name} needs a path, not an empty text"); });
@@ -144,7 +150,7 @@ public static class CommandLine
 
         var root = new RootCommand("Keldora: a story game in a Persian village")
         {
-            windowed, fullscreen, width, height, dataDir, scene, screenshot, after, quitAfter, click, key, unthrottled,
+            windowed, fullscreen, width, height, dataDir, scene, screenshot, after, quitAfter, click, key, unthrottled, quality,
         };
         root.Validators.Add(r =>
         {
@@ -166,6 +172,8 @@ public static class CommandLine
                 Width = r.GetValue(width),
                 Height = r.GetValue(height),
                 Fullscreen = r.GetValue(fullscreen),
+                Windowed = r.GetValue(windowed),
+                Quality = r.GetValue(quality),
                 DataDir = r.GetValue(dataDir),
                 ScenePath = r.GetValue(scene),
                 ScreenshotPath = r.GetValue(screenshot),

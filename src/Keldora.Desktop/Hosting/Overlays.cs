@@ -8,22 +8,20 @@ using Raylib_cs;
 namespace Keldora.Desktop.Hosting;
 
 /// <summary>
-/// What the host draws over the game's own UI: the crosshair while looking, the subtitle keys' hint while
-/// a pointer panel is up, and a short note after a key changes a setting.
+/// What the host draws over the game's own UI: the crosshair while looking, the keys that stand in for the
+/// touch controls, and a short note after a key changes a setting.
 /// </summary>
-internal sealed class Overlays(TextTextures text, UiTextures textures, DesktopSettings settings)
+internal sealed class Overlays(TextTextures text, UiTextures textures)
 {
     /// <summary>Right to left, right aligned: the host's Persian lines.</summary>
     public static readonly TextStyle PersianStyle = new() { Align = Text.TextAlign.Right, Direction = TextDirection.RightToLeft };
 
-    private string? _hint;
     private string? _toast;
     private double _toastUntil;
 
-    /// <summary>Shows a note for a moment; the hint is rebuilt, since a setting it names has changed.</summary>
+    /// <summary>Shows a note for a moment.</summary>
     public void Toast(string note, double now)
     {
-        _hint = null;
         _toast = note;
         _toastUntil = now + 2.5;
     }
@@ -44,25 +42,39 @@ internal sealed class Overlays(TextTextures text, UiTextures textures, DesktopSe
         }
     }
 
-    /// <summary>The hint (while a pointer panel is up) and the note, over everything else.</summary>
-    public void DrawNotes(int w, int h, float scale, bool pointerPanel, double now)
+    /// <summary>The note after a setting changed, over everything else, for a moment; says whether one was drawn.</summary>
+    public bool DrawNotes(int w, int h, float scale, double now)
     {
-        if (pointerPanel) DrawHint(w, scale);
-        if (_toast is not null && now < _toastUntil) DrawToast(_toast, w, h, scale);
+        if (_toast is null || now >= _toastUntil) return false;
+        DrawToast(_toast, w, h, scale);
+        return true;
     }
 
-    private void DrawHint(int w, float scale)
+    /// <summary>
+    /// For the touch controls left out in keyboard and mouse play, the key that does the same, in a small cap
+    /// below the crosshair, while the game shows the control (the hand: something here can be used).
+    /// </summary>
+    public void DrawKeyHints(IReadOnlyList<UiNode> hidden, int w, int h, float scale)
     {
-        // Persian first, the key in brackets, so the line reads naturally from the right.
-        var line = _hint ??= "زیرنویس (F2): " + (settings.Subtitles ? "روشن" : "خاموش") + "  ·  زبان زیرنویس (F3): " + (settings.Language == "fa" ? "فارسی" : "انگلیسی");
-        var (raster, tex) = text.Get(line, MathF.Round(24 * scale * 2) / 2, new TextColor(255, 255, 255, 200), null, PersianStyle);
-        float pad = 14 * scale;
-        var panel = textures.Panel((int)(raster.Layout.Width + pad * 2), (int)(raster.Layout.Height + pad), 10 * scale, new ColorRgba(0, 0, 0, 120), default, 0);
-        // Top centre, a thin strip above the panels' titles.
-        float x = (w - panel.Width) / 2f, y = 6 * scale;
-        Raylib.DrawTexture(panel, (int)x, (int)y, Color.White);
-        Raylib.DrawTexture(tex, (int)(x + pad - raster.OriginX), (int)(y + pad / 2 - raster.OriginY), Color.White);
+        float x = w / 2f + 34 * scale, y = h / 2f + 30 * scale;
+        foreach (var n in hidden)
+        {
+            if (n.Touch is not { keyHint.Length: > 0 } t || t.keyHint == "Esc") continue;
+            var (raster, tex) = text.Get(t.keyHint, MathF.Round(30 * scale * 2) / 2, TextColor.White, null, KeyStyle);
+            float size = MathF.Max(raster.Layout.Height, raster.Layout.Width) + 18 * scale;
+            var cap = textures.Panel((int)size, (int)size, 10 * scale, new ColorRgba(20, 14, 8, 190), new ColorRgba(240, 200, 110, 230), 2.5f * scale);
+            Raylib.DrawTexture(cap, (int)x, (int)y, Color.White);
+            Raylib.DrawTexture(tex, (int)(x + (size - raster.Layout.Width) / 2 - raster.OriginX), (int)(y + (size - raster.Layout.Height) / 2 - raster.OriginY), Color.White);
+            if (n.Image is { icon.Length: > 0 } img)
+            {
+                var icon = textures.Icon(img.icon, (int)size, ColorRgba.White);
+                Raylib.DrawTexture(icon, (int)(x + size + 6 * scale), (int)y, new Color(255, 255, 255, 220));
+            }
+            y += size + 8 * scale;
+        }
     }
+
+    private static readonly TextStyle KeyStyle = new() { Align = Text.TextAlign.Center, Direction = TextDirection.LeftToRight, Bold = true };
 
     private void DrawToast(string note, int w, int h, float scale)
     {

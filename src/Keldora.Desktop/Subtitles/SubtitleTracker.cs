@@ -18,7 +18,13 @@ public sealed class SubtitleTracker
 
     public SubtitleTracker(DialogueScript script) => _script = script;
 
+    /// <summary>Forgets the sources of the scene that is gone; what was heard stays.</summary>
     public void Reset() => _seen.Clear();
+
+    /// <summary>Every line heard since launch, oldest first (kept across returns to the menu, as one sitting's play).</summary>
+    public IReadOnlyList<DialogueLine> Heard => _heard;
+    private readonly List<DialogueLine> _heard = new();
+    public const int HeardLimit = 500;
 
     public ActiveLine? Update(IReadOnlyList<AudioSource> sources)
     {
@@ -33,10 +39,15 @@ public sealed class SubtitleTracker
                 continue;
             }
             // A new clip, or the same clip played again from the start, is a new start.
-            if (!_seen.TryGetValue(s, out var prev) || prev.Clip != s.clip || s.time < prev.Time)
-                prev = (s.clip, s.time, ++_stamp);
+            bool fresh = !_seen.TryGetValue(s, out var prev) || prev.Clip != s.clip || s.time < prev.Time;
+            if (fresh) prev = (s.clip, s.time, ++_stamp);
             _seen[s] = (s.clip, s.time, prev.Started);
             var line = _script.ForFile(s.clip.File);
+            if (fresh && line is not null)
+            {
+                if (_heard.Count >= HeardLimit) _heard.RemoveAt(0);
+                _heard.Add(line);
+            }
             if (line is null || prev.Started <= bestStarted) continue;
             bestStarted = prev.Started;
             float progress = s.clip.Length > 0 ? Math.Clamp(s.time / s.clip.Length, 0f, 1f) : 0f;

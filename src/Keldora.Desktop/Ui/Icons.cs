@@ -12,7 +12,7 @@ public static class Icons
     [
         "hand", "valve", "oil", "shovel", "toy", "meat", "draught", "key", "coin", "save", "stick", "run", "fire",
         "pause", "play", "close", "logo", "deer", "potion", "rifle", "info", "help", "exit", "star", "web", "mail",
-        "store", "skip", "music", "eye", "check", "back", "crosshair",
+        "store", "skip", "music", "eye", "check", "back", "crosshair", "gear", "voice", "list",
     ];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
@@ -210,6 +210,22 @@ public static class Icons
                 c.DrawCircle(50, 50, 6, fill);
                 c.DrawLine(50, 12, 50, 34, thin); c.DrawLine(50, 66, 50, 88, thin);
                 c.DrawLine(12, 50, 34, 50, thin); c.DrawLine(66, 50, 88, 50, thin);
+                break;
+            case "gear":
+                using (var tooth = new SKPaint { IsAntialias = true, Color = color, Style = SKPaintStyle.Stroke, StrokeWidth = 13 })
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = i * MathF.PI / 4;
+                        c.DrawLine(50 + 26 * MathF.Cos(a), 50 + 26 * MathF.Sin(a), 50 + 40 * MathF.Cos(a), 50 + 40 * MathF.Sin(a), tooth);
+                    }
+                c.DrawCircle(50, 50, 28, fill);
+                c.DrawCircle(50, 50, 11, cut);
+                break;
+            case "voice":
+                using (var p = Path("M14 18 L86 18 Q92 18 92 24 L92 62 Q92 68 86 68 L44 68 L24 86 L28 68 L14 68 Q8 68 8 62 L8 24 Q8 18 14 18 Z")) c.DrawPath(p, fill);
+                break;
+            case "list":
+                for (int i = 0; i < 3; i++) { c.DrawLine(34, 24 + i * 26, 86, 24 + i * 26, line); c.DrawCircle(18, 24 + i * 26, 6, fill); }
                 break;
             default:
                 c.DrawCircle(50, 50, 40, thin);

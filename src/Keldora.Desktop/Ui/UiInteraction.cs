@@ -73,7 +73,7 @@ public sealed class UiInteraction
             {
                 // A lifted finger is simply gone from the list: it let go where it was last seen.
                 bool over = node is not null && node.Rect.Contains(idx >= 0 ? pointers[idx].Position : cap.Last);
-                Release(cap, node, input, click: over && node!.Button is not null);
+                Release(cap, node, input, click: over && (node!.Button is not null || node.Choice is not null));
                 _ended.Add(id);
             }
         }
@@ -141,6 +141,7 @@ public sealed class UiInteraction
             Clicked?.Invoke(go);
             button.Click();
         }
+        if (click && node?.Choice is { } choice) Chose?.Invoke(choice);
     }
 
     private void Announce(IReadOnlyList<UiNode> nodes)
@@ -152,6 +153,9 @@ public sealed class UiInteraction
                 Ready!(n.Object);
             }
     }
+
+    /// <summary>A host setting's value was pressed (the host owns those settings, not the scene).</summary>
+    public Action<UiChoice>? Chose { get; set; }
 
     private void Drag(UiNode node, Capture cap, Vector2 p, Input input, float scale, ref Vector2 look, ref bool looked)
     {

@@ -24,10 +24,15 @@ public sealed class UiNode
     public OnScreenStick? Stick { get; init; }
     public OnScreenKey? Key { get; init; }
     public OnScreenLookPad? LookPad { get; init; }
+    public UiChoice? Choice { get; init; }
+    public TouchControl? Touch { get; init; }
 
     /// <summary>Takes a pointer press (a control, or a panel that blocks the pointer).</summary>
     public bool TakesPointer => Button is not null || Slider is not null || Stick is not null || Key is not null || LookPad is not null
-        || Image is { blocksPointer: true };
+        || Choice is not null || Image is { blocksPointer: true };
+
+    /// <summary>A control the keyboard or a pad can move to and press.</summary>
+    public bool Focusable => (Button is { interactable: true }) || Slider is not null || Choice is not null;
 }
 
 /// <summary>
@@ -67,12 +72,48 @@ public static class UiLayout
         return false;
     }
 
-    /// <summary>The topmost element under a point that takes the pointer.</summary>
+    /// <summary>
+    /// The topmost element under a point that takes the pointer. A dialog takes it alone: nothing drawn
+    /// beneath the topmost one is reached, even beside it.
+    /// </summary>
     public static UiNode? HitTest(IReadOnlyList<UiNode> nodes, Vector2 p)
     {
-        for (int i = nodes.Count - 1; i >= 0; i--)
+        int floor = TopPanel(nodes);
+        for (int i = nodes.Count - 1; i >= Math.Max(0, floor); i--)
             if (nodes[i].TakesPointer && nodes[i].Rect.Contains(p)) return nodes[i];
         return null;
+    }
+
+    /// <summary>The index of the topmost shown dialog, or −1. (A pop-up that is no dialog leaves the controls beside it usable.)</summary>
+    public static int TopPanel(IReadOnlyList<UiNode> nodes)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+            if (nodes[i].Image is { modal: true }) return i;
+        return -1;
+    }
+
+    /// <summary>Where the dialogs begin in drawing order (the first modal panel), or the count when none is shown.</summary>
+    public static int FirstModal(IReadOnlyList<UiNode> nodes)
+    {
+        for (int i = 0; i < nodes.Count; i++)
+            if (nodes[i].Image is { modal: true }) return i;
+        return nodes.Count;
+    }
+
+    /// <summary>The controls of the topmost dialog (or of the whole screen when none is up), in drawing order.</summary>
+    public static void FocusableControls(IReadOnlyList<UiNode> nodes, List<UiNode> into)
+    {
+        into.Clear();
+        for (int i = Math.Max(0, TopPanel(nodes)); i < nodes.Count; i++)
+            if (nodes[i].Focusable && nodes[i].Rect.W >= 1) into.Add(nodes[i]);
+    }
+
+    /// <summary>Whether one object lies inside another's subtree (or is it).</summary>
+    public static bool IsWithin(GameObject candidate, GameObject root)
+    {
+        for (var t = candidate.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
     }
 }
 
@@ -100,9 +141,14 @@ public sealed class UiTree
         }
     }
 
+    /// <summary>Touch controls the game shows but this layout left out (for their key hints).</summary>
+    public IReadOnlyList<UiNode> HiddenTouchControls => _hidden;
+    private readonly List<UiNode> _hidden = new();
+
     public void Build(float width, float height, List<UiNode> into)
     {
         into.Clear();
+        _hidden.Clear();
         float s = UiLayout.ScaleFor(width, height);
         var screen = new ScreenRect(0, 0, width, height);
         var level = Level(0);
@@ -110,6 +156,24 @@ public sealed class UiTree
             if (_roots[i].GameObject.ActiveInHierarchy) level.Add((_roots[i], _roots[i].GameObject.GetComponent<UiRect>()?.order ?? 0, i));
         level.Sort(_byOrder);
         Visit(level, 0, screen, s, into);
+        DropCovered(into);
+    }
+
+    /// <summary>Whether on-screen touch controls are laid out (a host hides them for keyboard and mouse play).</summary>
+    public bool ShowTouchControls { get; set; } = true;
+
+    // What lies beneath a covering card is neither drawn nor reached; its own parents stay (they hold it).
+    private static void DropCovered(List<UiNode> nodes)
+    {
+        int cover = -1;
+        for (int i = nodes.Count - 1; i >= 0 && cover < 0; i--)
+            if (nodes[i].Image is { covers: true }) cover = i;
+        if (cover <= 0) return;
+        var top = nodes[cover].Object;
+        int kept = 0;
+        for (int i = 0; i < nodes.Count; i++)
+            if (i >= cover || UiLayout.IsWithin(top, nodes[i].Object)) nodes[kept++] = nodes[i];
+        nodes.RemoveRange(kept, nodes.Count - kept);
     }
 
     private List<(Transform T, int Order, int Index)> Level(int depth)
@@ -139,8 +203,15 @@ public sealed class UiTree
                     Stick = go.GetComponent<OnScreenStick>(),
                     Key = go.GetComponent<OnScreenKey>(),
                     LookPad = go.GetComponent<OnScreenLookPad>(),
+                    Choice = go.GetComponent<UiChoice>(),
+                    Touch = go.GetComponent<TouchControl>(),
                 };
                 _nodes[go] = node;
+            }
+            if (node is { Touch: not null } && !ShowTouchControls)
+            {
+                _hidden.Add(node);
+                continue;
             }
             if (node is not null)
             {

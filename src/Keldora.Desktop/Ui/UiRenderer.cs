@@ -20,18 +20,29 @@ public sealed class UiRenderer
         _tex = textures;
     }
 
-    public void Draw(IReadOnlyList<UiNode> nodes, UiInteraction interaction, float scale)
+    public void Draw(IReadOnlyList<UiNode> nodes, UiInteraction interaction, float scale) => Draw(nodes, 0, nodes.Count, interaction, scale);
+
+    /// <summary>Draws nodes [from, to) in order; a host puts its own layers between two such calls.</summary>
+    public void Draw(IReadOnlyList<UiNode> nodes, int from, int to, UiInteraction interaction, float scale)
     {
-        _tex.NextFrame();
-        // An index loop: an enumerator over the read-only list would be garbage every frame.
-        for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], interaction, scale);
+        if (from == 0) _tex.NextFrame();
+        for (int i = from; i < to; i++) DrawNode(nodes[i], interaction, scale);
+    }
+
+    /// <summary>The keyboard's place: a bright ring round the focused control.</summary>
+    public void DrawFocus(UiNode n, float scale)
+    {
+        var r = n.Rect;
+        float g = MathF.Max(2, 5 * scale);
+        var ring = _tex.Panel((int)(r.W + 2 * g), (int)(r.H + 2 * g), MathF.Max(4, 22 * scale), default, new ColorRgba(255, 236, 170, 255), MathF.Max(2, 4 * scale));
+        Blit(ring, r.X - g, r.Y - g, Color.White);
     }
 
     private void DrawNode(UiNode n, UiInteraction ui, float scale)
     {
         var r = n.Rect;
         if (r.W < 1 || r.H < 1) return;
-        bool control = n.Button is not null || n.Key is not null;
+        bool control = n.Button is not null || n.Key is not null || n.Choice is not null;
         bool pressed = control && ui.IsPressed(n.Object);
         bool hovered = control && !pressed && ui.Hovered == n.Object;
         bool disabled = n.Button is { interactable: false };
@@ -44,7 +55,11 @@ public sealed class UiRenderer
         {
             if (img.color.A > 0 || (img.outlineWidth > 0 && img.outline.A > 0))
             {
-                var tex = _tex.Panel((int)MathF.Round(r.W), (int)MathF.Round(r.H), img.cornerRadius * scale, img.color, img.outline, img.outlineWidth * scale);
+                // The chosen value of a setting is drawn filled and ringed in gold.
+                bool chosen = n.Choice is { selected: true };
+                var fillColor = chosen ? new ColorRgba(44, 127, 131, 255) : img.color;
+                var line = chosen ? new ColorRgba(236, 196, 96, 255) : img.outline;
+                var tex = _tex.Panel((int)MathF.Round(r.W), (int)MathF.Round(r.H), img.cornerRadius * scale, fillColor, line, MathF.Max(img.outlineWidth, chosen ? 3 : 0) * scale);
                 Blit(tex, r.X, r.Y + dy, tint);
                 if (hovered)
                 {

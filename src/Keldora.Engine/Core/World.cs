@@ -74,9 +74,17 @@ public sealed class World
     {
         var s = _sceneFactory(this);
         SceneGeneration++;
+        foreach (var go in s.AllObjects())
+        {
+            if (go.GetComponent<OncePerRun>() is null || !go.ActiveSelf) continue;
+            // Met already in this run: a rebuilt scene starts with it hidden.
+            if (!_shownOnce.Add(go.Path)) go.SetActive(false);
+        }
         s.Ready();
         return s;
     }
+
+    private readonly HashSet<string> _shownOnce = new(StringComparer.Ordinal);
 
     /// <summary>Asks for scene 0 to be built anew at the end of this frame.</summary>
     internal void RequestReload() => _reloadPending = true;

@@ -21,6 +21,9 @@ public sealed class InputScript
     public InputScript Press(Key key, double at) { _taps.Add((at, key, false)); return this; }
     public InputScript Hold(Key key, double from, double to) { _holds.Add((from, to, key)); return this; }
     public InputScript Axis(string axis, float value, double from, double to) { _axes.Add((from, to, axis, value)); return this; }
+    /// <summary>Told of each scripted click made, so a driver can wait for the game rather than the clock.</summary>
+    public Action<GameObject>? Clicked { get; set; }
+
     /// <summary>Clicks the button on the object at <paramref name="path"/> on the first frame at or after the time.</summary>
     public InputScript Click(string path, double at) { _clicks.Add((at, path, false)); return this; }
 
@@ -65,8 +68,8 @@ public sealed class InputScript
             var c = _clicks[i];
             if (c.Done || !Reached(now, c.At)) continue;
             _clicks[i] = c with { Done = true };
-            if (world.Scene.Find(c.Path)?.GetComponent<UiButton>() is { } b) b.Click();
-            else world.Log.Warning($"Scripted click: no button at \"{c.Path}\"");
+            if (world.Scene.Find(c.Path)?.GetComponent<UiButton>() is { } b) { b.Click(); Clicked?.Invoke(b.GameObject); }
+            else world.Log.Warning($"Scripted click: no button at \"{Echo.Of(c.Path)}\"");
         }
     }
 }

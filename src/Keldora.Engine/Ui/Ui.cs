@@ -36,6 +36,10 @@ public sealed class UiImage : Component
     public ColorRgba iconColor = ColorRgba.White;
     /// <summary>Takes pointer input, so the cursor is freed while it is shown.</summary>
     public bool blocksPointer;
+    /// <summary>Hides the UI beneath it (a full-screen card over a live view needs no backdrop of its own).</summary>
+    public bool covers;
+    /// <summary>A dialog: drawn above whatever a host lays over the UI (captions, notes), over a dimmed screen.</summary>
+    public bool modal;
 }
 
 public enum TextAlign { Right, Center, Left }
@@ -68,6 +72,8 @@ public sealed class UiSlider : Component
     public float minValue;
     public float maxValue = 1f;
     public ColorRgba fill = new(230, 180, 90, 255);
+    /// <summary>A host setting this slider shows and changes (empty: the scene's own value).</summary>
+    public string setting = "";
 
     public float value
     {
@@ -85,6 +91,8 @@ public sealed class UiButton : Component
     public string method = "";
     public int argument;
     public bool interactable = true;
+    /// <summary>The control that backing out of its panel (Esc, a pad's B) presses.</summary>
+    public bool cancel;
 
     public void Click()
     {
@@ -126,4 +134,29 @@ public sealed class OnScreenKey : Component
 public sealed class OnScreenLookPad : Component
 {
     public float sensitivity = 0.1f;
+}
+
+/// <summary>
+/// One value of a host setting (subtitle language, text size, …) as a control: pressing it chooses the value.
+/// The host keeps <see cref="selected"/> up to date so the chosen one can be drawn as such.
+/// </summary>
+public sealed class UiChoice : Component
+{
+    public string setting = "";
+    public string value = "";
+    public bool selected;
+}
+
+/// <summary>
+/// An on-screen control meant for touch: a host may leave it out while the player uses keys, mouse or a pad.
+/// The key hint names the key that does the same (drawn instead, small, when the control is shown).
+/// </summary>
+public sealed class TouchControl : Component
+{
+    public string keyHint = "";
+}
+
+/// <summary>An object that starts shown only in the first scene of a run; scenes rebuilt later start with it hidden.</summary>
+public sealed class OncePerRun : Component
+{
 }

@@ -81,7 +81,8 @@ public sealed class DeviceInputTests
         { "Q", new DeviceState { Q = true }, Key.Q },
         { "right trigger", new DeviceState { HasGamepad = true, RightTrigger = 0.9f }, Key.Q },
         { "P", new DeviceState { P = true }, Key.P },
-        { "Esc", new DeviceState { Escape = true }, Key.P },
+        // Esc is not a pause key of its own: the host turns it into backing out of a panel, or a pause.
+        { "Esc", new DeviceState { Escape = true }, Key.Escape },
         { "Start", new DeviceState { HasGamepad = true, PadStart = true }, Key.P },
         { "left Shift", new DeviceState { LeftShift = true }, Key.LeftShift },
         { "left shoulder", new DeviceState { HasGamepad = true, PadLeftShoulder = true }, Key.LeftShift },

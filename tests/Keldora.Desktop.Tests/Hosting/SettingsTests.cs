@@ -33,6 +33,12 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"language\": \"de\" }")]
     [InlineData("{ \"subtitles\": false, \"language\": 5 }")]
     [InlineData("{ \"subtitles\": true, \"subtitles\": false }")]
+    [InlineData("{ \"subtitleSize\": \"huge\" }")]
+    [InlineData("{ \"quality\": 2 }")]
+    [InlineData("{ \"invertLook\": \"on\" }")]
+    [InlineData("{ \"voiceVolume\": 1.5 }")]
+    [InlineData("{ \"lookSensitivity\": \"fast\" }")]
+    [InlineData("{ \"subtitles\": false, \"musicVolume\": -0.1 }")]
     public void An_unreadable_file_is_reported_in_one_line_and_the_defaults_kept_whole(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -75,5 +81,37 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal($"Keldora is already running with the data folder {scratch.Path}; close that game first (or give another folder with --data-dir)", e.Message);
         first.Dispose();
         DataFolderLock.Acquire(scratch.Path).Dispose();
+    }
+
+    [Fact]
+    public void Every_setting_of_the_panel_is_kept_and_read_back()
+    {
+        var s = new DesktopSettings(PathOf);
+        foreach (var (setting, value) in new[] { ("subtitles", "off"), ("language", "en"), ("subtitleSize", "large"), ("invertLook", "on"), ("fullscreen", "on"), ("quality", "low") })
+            Assert.Null(s.Choose(setting, value));
+        foreach (var (setting, value) in new[] { ("subtitleBackground", 0.25f), ("lookSensitivity", 180f), ("musicVolume", 0.3f), ("voiceVolume", 0.8f) })
+            Assert.True(s.SetNumber(setting, value));
+        Assert.Null(s.Save());
+        var again = new DesktopSettings(PathOf);
+        Assert.Null(again.Load());
+        Assert.Equal((false, "en", "large", true, true, "low"), (again.Subtitles, again.Language, again.SubtitleSize, again.InvertLook, again.Fullscreen, again.Quality));
+        Assert.Equal((0.25f, 180f, 0.3f, 0.8f), (again.SubtitleBackground, again.LookSensitivity, again.MusicVolume, again.VoiceVolume));
+        Assert.Equal(62f, DesktopSettings.SubtitlePixels(again.SubtitleSize));
+    }
+
+    [Fact]
+    public void An_unknown_choice_changes_nothing_and_says_so_and_numbers_keep_to_their_range()
+    {
+        var s = new DesktopSettings(PathOf);
+        Assert.NotNull(s.Choose("quality", "ultra"));
+        Assert.NotNull(s.Choose("volume", "on"));
+        Assert.Equal("medium", s.Quality);
+        Assert.False(File.Exists(PathOf));
+        Assert.True(s.SetNumber("voiceVolume", -2f));
+        Assert.Equal(0f, s.VoiceVolume);
+        Assert.False(s.SetNumber("voiceVolume", float.NaN));
+        // Look sensitivity and music follow the scene until the player moves them.
+        Assert.Null(s.LookSensitivity);
+        Assert.Null(s.MusicVolume);
     }
 }

@@ -96,13 +96,50 @@ public sealed class SubtitleTrackerTests
 
 public sealed class SubtitlePageTests
 {
+    // A stand-in for the wrapped layout: so many characters fit a line, words never split.
+    private static Func<string, int> Lines(int perLine) => text =>
+    {
+        int lines = 1, used = 0;
+        foreach (var word in text.Split(' '))
+        {
+            int need = used == 0 ? word.Length : used + 1 + word.Length;
+            if (need > perLine && used > 0) { lines++; used = word.Length; }
+            else used = need;
+        }
+        return lines;
+    };
+
     [Fact]
-    public void Up_to_two_lines_make_one_page_and_more_are_split_at_the_wraps()
+    public void Up_to_two_lines_make_one_page_and_more_are_split()
     {
         const string text = "یک دو سه چهار پنج";
-        Assert.Equal([text], SubtitlePages.Split(text, [(0, 5), (6, 11)]));
-        // Wrapped as "یک" / "دو" / "سه" / "چهار" / "پنج": pages of two, two and one line.
-        Assert.Equal(["یک دو", "سه چهار", "پنج"], SubtitlePages.Split(text, [(0, 2), (3, 2), (6, 2), (9, 4), (14, 3)]));
+        Assert.Equal([text], SubtitlePages.Split(text, Lines(10)));
+        // One word a line: pages of two, two and one word.
+        Assert.Equal(["یک دو", "سه چهار", "پنج"], SubtitlePages.Split(text, Lines(4)));
+    }
+
+    public static TheoryData<string, string, int, string[]> Phrases() => new()
+    {
+        // The intro's opening: the page ends with its sentence, not on "خونه‌ی" with its noun on the next page.
+        { "sentence ends", "بهار به کوه‌ها رسیده. تو از شلوغی شهر خسته شدی و اومدی به این ده کوچیک پای کوه، که یه زندگی تازه شروع کنی. خونه‌ی قدیمی کنار باغ فروشیه.", 60,
+            ["بهار به کوه‌ها رسیده. تو از شلوغی شهر خسته شدی و اومدی به این ده کوچیک پای کوه، که یه زندگی تازه شروع کنی.", "خونه‌ی قدیمی کنار باغ فروشیه."] },
+        // A sentence too long for a page breaks at its commas.
+        { "clause ends", "first part of it, second part of it, third part of it.", 18,
+            ["first part of it, second part of it,", "third part of it."] },
+        { "question marks", "Who is there? It is me, the elder. Come in!", 12, ["Who is there?", "It is me, the elder.", "Come in!"] },
+        // A clause with no pause in it is shared out evenly, not two full pages and a word.
+        { "even words", "one two three four five six seven eight nine", 12, ["one two three", "four five six", "seven eight nine"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Phrases))]
+    public void Pages_end_where_the_text_pauses(string _, string text, int perLine, string[] pages)
+    {
+        var got = SubtitlePages.Split(text, Lines(perLine));
+        Assert.Equal(pages, got);
+        Assert.All(got, p => Assert.True(Lines(perLine)(p) <= SubtitlePages.MaxLines, $"\"{p}\" takes more than two lines"));
+        // Nothing is lost or repeated between the pages.
+        Assert.Equal(text.Split(' '), string.Join(' ', got).Split(' '));
     }
 
     [Theory]

@@ -275,15 +275,7 @@ public static class Mouse
     /// <summary>Presses and lets go of the left button at a point of the game's window (window pixels).</summary>
     public static async Task ClickAsync(Process game, int x, int y)
     {
-        string? window = null;
-        // The window appears once the game has loaded; it is found by the game's process id.
-        for (int i = 0; i < 100 && window is null && !game.HasExited; i++)
-        {
-            var ids = (await Run("search", "--pid", game.Id.ToString())).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0) window = ids[^1];
-            else await Task.Delay(200);
-        }
-        if (window is null) throw new InvalidOperationException("the game's window was not found");
+        var window = await WindowOfAsync(game);
         // Several games may share the screen: this one goes on top before the click.
         await Run("windowraise", window);
         await Run("mousemove", "--window", window, x.ToString(), y.ToString());
@@ -294,7 +286,19 @@ public static class Mouse
         await Run("mouseup", "1");
     }
 
-    private static async Task<string> Run(params string[] args)
+    /// <summary>The game's window, found by its process id once the game has loaded.</summary>
+    public static async Task<string> WindowOfAsync(Process game)
+    {
+        for (int i = 0; i < 100 && !game.HasExited; i++)
+        {
+            var ids = (await Run("search", "--pid", game.Id.ToString())).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0) return ids[^1];
+            await Task.Delay(200);
+        }
+        throw new InvalidOperationException("the game's window was not found");
+    }
+
+    public static async Task<string> Run(params string[] args)
     {
         var psi = new ProcessStartInfo(Tool ?? throw new InvalidOperationException(Missing)) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -178,7 +178,11 @@ public class SlotTests
         Assert.Equal(0f, main.sSlider!.minValue);
         Assert.Equal(1f, main.sSlider.maxValue);
         Assert.InRange(main.sSlider.value, 0.2f, 1f);
-        Assert.True(Village.IsWithin(main.mSlider.GameObject, main.obj[9]) && Village.IsWithin(main.sSlider.GameObject, main.obj[9]));
+        // Both sit in the settings panel, which the pause panel (and the menu) opens.
+        var settings = w.Scene.AllComponents.OfType<PanelSwitch>().Single().target!;
+        Assert.True(Village.IsWithin(main.mSlider.GameObject, settings) && Village.IsWithin(main.sSlider.GameObject, settings));
+        foreach (var from in new[] { main.obj[9], main.obj[1] })
+            Assert.Contains(w.Scene.AllComponents.OfType<UiButton>(), b => b.target is PanelSwitch && b.argument == 1 && Village.IsWithin(b.GameObject, from));
     }
 
     public static TheoryData<string, float, float, bool, bool> Gaits() => new()
