@@ -221,9 +221,26 @@ public sealed class GameHost : IDisposable
             DrawFrame();
             bool saved = !shoot || Screenshot.TrySave(_o.ScreenshotPath!, _log);
             Raylib.EndDrawing();
+            if (_o.Unattended) ReportResources(frames);
             if (shoot) return saved ? 0 : 2;
             if (_o.QuitAfter is { } q && _world.Time.Now >= q) return 0;
         }
+    }
+
+    private double _nextResources;
+
+    /// <summary>
+    /// Unattended runs say when the first frame is on screen, and once a minute of game time what the game
+    /// holds, so a long run shows whether anything piles up.
+    /// </summary>
+    private void ReportResources(long frames)
+    {
+        if (frames == 1) _log.Info("First frame drawn");
+        if (_world.Time.Now < _nextResources) return;
+        _nextResources = _world.Time.Now + 60;
+        var scheduler = _world.Scene.Scheduler;
+        _log.Info($"Resources: sequences {scheduler.RunningCount}, delayed calls {scheduler.PendingCallCount}, text textures {_text.Count}, "
+            + $"UI textures {_uiTextures.Count}, managed heap {GC.GetTotalMemory(false) >> 20} MB, resident memory {Environment.WorkingSet >> 20} MB");
     }
 
     private void HandleHotkeys()
