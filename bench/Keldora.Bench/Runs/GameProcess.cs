@@ -65,13 +65,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Writes preferences for a data folder before the game starts (e.g. "showLogo" 1).</summary>
-    public static void StorePreferences(string dataDir, params (string Key, int Value)[] values)
-    {
-        Directory.CreateDirectory(dataDir);
-        var prefs = new Keldora.Engine.Preferences(Path.Combine(dataDir, "preferences.json"));
-        foreach (var (k, v) in values) prefs.SetInt(k, v);
-        prefs.Flush();
-    }
+    public static void StorePreferences(string dataDir, params (string Key, int Value)[] values) => StoredPreferences.Store(dataDir, values);
 
     /// <summary>Seconds since the start when a line ending with <paramref name="suffix"/> came; null if the game ended or the time ran out first.</summary>
     public double? WaitForLine(string suffix, TimeSpan timeout)
@@ -122,6 +116,18 @@ public sealed class GameProcess : IDisposable
     {
         Kill();
         _p.Dispose();
+    }
+}
+
+/// <summary>A data folder's stored preferences, written before a game (in or out of process) opens it.</summary>
+public static class StoredPreferences
+{
+    public static void Store(string dataDir, params (string Key, int Value)[] values)
+    {
+        Directory.CreateDirectory(dataDir);
+        var prefs = new Keldora.Engine.Preferences(Path.Combine(dataDir, "preferences.json"));
+        foreach (var (k, v) in values) prefs.SetInt(k, v);
+        prefs.Flush();
     }
 }
 

@@ -57,7 +57,7 @@ public sealed class Playthrough
             throw new InvalidOperationException("the story's end kept the progress");
     }
 
-    private void StartFromMenu()
+    public void StartFromMenu()
     {
         Until(() => Scene.Find("Canvas/Menu")!.ActiveInHierarchy, 10, "the menu");
         Click("btn_start");

@@ -99,7 +99,8 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value)
     {
-        World.Trace.Record("bool", GameObject.Name, $"{name}={(value ? "true" : "false")}");
+        // Walkers set their bools every frame: the trace's text is made only when the trace is on.
+        if (World.Trace.Enabled) World.Trace.Record("bool", GameObject.Name, $"{name}={(value ? "true" : "false")}");
         if (_controller is null || !_bools.ContainsKey(name)) { World.Log.Warning($"Animator '{GameObject.Name}' has no bool \"{name}\""); return; }
         _bools[name] = value;
     }
@@ -136,20 +137,26 @@ public sealed class Animator : Component
     {
         var c = _controller!;
         float length = _state!.Clip is { } cn ? c.Clips[cn].Length : 0f;
-        foreach (var t in c.Transitions)
+        // Index loops: these lists are read every frame of every animator, and a foreach over the
+        // read-only interface boxes its enumerator.
+        var transitions = c.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From is not null && t.From != _state.Name) continue;
             if (t.From is null && t.To == _state.Name) continue;
             if (t.ExitTime is { } exit && (length <= 0 ? _stateTime < exit : _stateTime < exit * length)) continue;
             if (t.Conditions.Count == 0 && t.ExitTime is null) continue;
             bool ok = true;
-            foreach (var cond in t.Conditions)
+            var conditions = t.Conditions;
+            for (int k = 0; k < conditions.Count; k++)
             {
+                var cond = conditions[k];
                 if (_bools.TryGetValue(cond.Parameter, out var b)) { if (b != cond.Value) { ok = false; break; } }
                 else if (!_triggers.Contains(cond.Parameter)) { ok = false; break; }
             }
             if (!ok) continue;
-            foreach (var cond in t.Conditions) _triggers.Remove(cond.Parameter);
+            for (int k = 0; k < conditions.Count; k++) _triggers.Remove(conditions[k].Parameter);
             _state = c.State(t.To)!;
             _stateTime = 0f;
             // The first pose of the new state shows this frame.
@@ -161,8 +168,10 @@ public sealed class Animator : Component
     private void Apply(AnimationClipData clip, float t)
     {
         float local = clip.Loop && clip.Length > 0 ? t % clip.Length : Math.Min(t, clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var part = Part(track.Path);
             if (part is null || track.Keys.Count == 0) continue;
             var v = Sample(track.Keys, local);
@@ -200,14 +209,18 @@ public sealed class Animator : Component
         if (clip.Events.Count == 0) return;
         if (!clip.Loop || clip.Length <= 0)
         {
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if ((e.Time > from || (from == 0 && e.Time == 0)) && e.Time <= to) Call(e.Method);
+            }
             return;
         }
         // Looping clips fire each event once per pass.
         for (double cycle = Math.Floor(from / clip.Length); cycle * clip.Length <= to; cycle++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 double at = cycle * clip.Length + e.Time;
                 if ((at > from || (from == 0 && at == 0)) && at <= to) Call(e.Method);
             }
