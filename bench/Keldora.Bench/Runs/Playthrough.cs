@@ -21,8 +21,21 @@ public sealed class Playthrough
 
     public World World => _host.World;
     private Scene Scene => World.Scene;
-    private FPS Fps => Scene.FindWithTag("Player")!.GetComponent<FPS>()!;
-    private FPSController Controller => Scene.FindWithTag("Player")!.GetComponent<FPSController>()!;
+    private FPS Fps => Cached().Fps;
+    private FPSController Controller => Cached().Controller;
+    private GameObject Intro => Cached().Intro;
+    private GameObject Menu => Cached().Menu;
+
+    // Looked up once a scene: the driver's own checks should not weigh on what is measured.
+    private (int Generation, FPS Fps, FPSController Controller, GameObject Intro, GameObject Menu) _cache = (-1, null!, null!, null!, null!);
+
+    private (int Generation, FPS Fps, FPSController Controller, GameObject Intro, GameObject Menu) Cached()
+    {
+        if (_cache.Generation == World.SceneGeneration) return _cache;
+        var player = Scene.FindWithTag("Player")!;
+        return _cache = (World.SceneGeneration, player.GetComponent<FPS>()!, player.GetComponent<FPSController>()!,
+            Scene.Find("Canvas/Intro")!, Scene.Find("Canvas/Menu")!);
+    }
 
     /// <summary>A world on the real village with its preferences in <paramref name="dataDir"/>.</summary>
     public static HeadlessHost NewHost(SceneDocument doc, string dataDir, float frameTime = 1f / 30f, ILogSink[]? sinks = null) =>
@@ -37,7 +50,7 @@ public sealed class Playthrough
     {
         int generation = World.SceneGeneration;
         StartFromMenu();
-        Until(() => Fps.talk_pir == 0 && Controller.canMove && !Scene.Find("Canvas/Intro")!.ActiveInHierarchy, 60, "the intro");
+        Until(() => Fps.talk_pir == 0 && Controller.canMove && !Intro.ActiveInHierarchy, 60, "the intro");
         For(6);
 
         Act("Village/Square/Pir", () => Fps.talk_pir == 1, 200);
@@ -52,14 +65,14 @@ public sealed class Playthrough
 
         Act("Village/Square/Pir", () => Fps.talk_pir == 2, 60, free: false);
         Until(() => World.SceneGeneration != generation, 300, "the closing scene's reload");
-        Until(() => Scene.Find("Canvas/Menu")!.ActiveInHierarchy, 10, "the new game's menu");
+        Until(() => Menu.ActiveInHierarchy, 10, "the new game's menu");
         if (World.Prefs.HasKey("talk_pir") || World.Prefs.HasKey("intMony"))
             throw new InvalidOperationException("the story's end kept the progress");
     }
 
     public void StartFromMenu()
     {
-        Until(() => Scene.Find("Canvas/Menu")!.ActiveInHierarchy, 10, "the menu");
+        Until(() => Menu.ActiveInHierarchy, 10, "the menu");
         Click("btn_start");
         Until(() => Controller.canMove, 10, "the start screen");
     }

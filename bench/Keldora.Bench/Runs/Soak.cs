@@ -14,13 +14,22 @@ public static class Soak
     /// <summary>One story, timed: game seconds, wall seconds.</summary>
     public static int Once(string outDir)
     {
-        using var scratch = new Scratch("playthrough");
         var log = new MemoryLog();
-        var host = Playthrough.NewHost(Playthrough.LoadVillage(), scratch.Path, sinks: [log]);
         var clock = Stopwatch.StartNew();
-        new Playthrough(host).PlayWholeStory();
-        double wall = clock.Elapsed.TotalSeconds, game = host.Now;
-        Console.WriteLine($"one story: {game:0.0} s of game time ({host.World.Time.Frame} frames) in {wall:0.000} s of wall time: {game / wall:0} game seconds a wall second");
+        var doc = Playthrough.LoadVillage();
+        Console.WriteLine($"the village read and checked in {clock.Elapsed.TotalSeconds:0.000} s");
+        HeadlessHost host = null!;
+        // The first story also pays for compiling the code; the second shows the steady pace.
+        for (int run = 1; run <= 2; run++)
+        {
+            using var data = new Scratch("playthrough");
+            clock.Restart();
+            host = Playthrough.NewHost(doc, data.Path, sinks: [log]);
+            new Playthrough(host).PlayWholeStory();
+            double wall = clock.Elapsed.TotalSeconds, game = host.Now;
+            Console.WriteLine($"story {run}: {game:0.0} s of game time ({host.World.Time.Frame} frames) in {wall:0.000} s of wall time: {game / wall:0} game seconds a wall second");
+        }
+        Console.WriteLine($"peak resident memory of this process: {ProcStatus.Kb(Environment.ProcessId, "VmHWM") / 1024} MB");
         Console.WriteLine($"log: {log.Count(LogLevel.Warning)} warnings, {log.Count(LogLevel.Error)} errors, {host.World.FaultCount} faults");
         foreach (var l in log.Lines.Where(l => l.Level != LogLevel.Info).Take(10)) Console.WriteLine("  " + l.Text);
         return host.World.FaultCount == 0 && log.Count(LogLevel.Error) == 0 ? 0 : 1;
