@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Keldora.Bench.Runs;
 
-/// <summary>The bench's own commands: "playthrough", "allocations [frames]", "soak [hours]", "soak-window [minutes]".</summary>
+/// <summary>The bench's own commands: "playthrough", "allocations [frames]", "memory [seconds]", "soak [hours]", "soak-window [minutes]".</summary>
 public static class Commands
 {
     public static string OutDir => Path.Combine(Directory.GetCurrentDirectory(), "BenchmarkDotNet.Artifacts", "runs");
@@ -17,6 +17,7 @@ public static class Commands
             case "allocations": code = AllocationProbe.Run((int)Arg(300000)); return true;
             case "playthrough": code = Soak.Once(OutDir); return true;
             case "soak": code = Soak.Run(Arg(3), OutDir); return true;
+            case "memory": code = PeakMemory.Run(Arg(90)); return true;
             case "soak-window": code = WindowSoak.Run(Arg(30), OutDir); return true;
             default: return false;
         }
