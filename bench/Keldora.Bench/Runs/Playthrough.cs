@@ -113,8 +113,11 @@ public sealed class Playthrough
         Click("btn_select_mahlul", 1);
         Act(at + "Mixer/Mahlul2", () => Fps.obj_ui[11].ActiveInHierarchy, free: false);
         Click("btn_select_mahlul", 3);
-        foreach (var (button, times) in new[] { ("but_1_u", 2), ("but_2_u", 4), ("but_3_u", 7), ("but_3_d", 1) })
-            for (int i = 0; i < times; i++) Act(at + "Mixer/" + button, () => true);
+        // Each number is turned up or down until it reads as the recipe asks, as a person watching it would:
+        // the buttons stand close together, and a press may land on the neighbour.
+        SetNumber(at + "Mixer/but_1", () => Fps.howm1, 3);
+        SetNumber(at + "Mixer/but_2", () => Fps.howm2, 5);
+        SetNumber(at + "Mixer/but_3", () => Fps.howm3, 7);
         Act(at + "Mixer/but_make", () => Fps.medicMake);
         Act(at + "Docter", () => Fps.talk_doc == 2);
     }
@@ -153,6 +156,15 @@ public sealed class Playthrough
         // The drive home begins by itself.
         Until(() => Flat(fps.obj[28].Transform.Position - fps.Transform.Position) < 0.5f && Controller.canMove, 40, "the drive home");
         Act("Village/Manije/Manije", () => fps.talk_manije == 2);
+    }
+
+    private void SetNumber(string buttons, Func<int> number, int wanted)
+    {
+        for (int press = 0; number() != wanted; press++)
+        {
+            if (press > 20) throw new InvalidOperationException($"{buttons}: the number stays at {number()}, not {wanted}");
+            Act(buttons + (number() < wanted ? "_u" : "_d"), () => true);
+        }
     }
 
     /// <summary>

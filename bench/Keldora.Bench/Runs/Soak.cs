@@ -57,7 +57,6 @@ public static class Soak
             // The heap after a full collection: what is really kept, not what waits to be collected.
             samples.Add("managed heap MB", t, GC.GetTotalMemory(forceFullCollection: true) / 1048576.0);
             samples.Add("resident MB", t, Environment.WorkingSet / 1048576.0);
-            samples.Add("trace entries", t, host.World.Trace.Entries.Count);
         };
         int stories = 0;
         while (host.Now < end)
