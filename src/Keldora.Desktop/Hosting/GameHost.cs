@@ -125,6 +125,7 @@ public sealed class GameHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new StartupException("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + ")");
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
+        SetWindowIcon(Path.Combine(_doc.ContentRoot, "icon.png"));
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business
         Raylib.SetTargetFPS(o.Unthrottled ? 0 : 240);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -169,10 +170,19 @@ public sealed class GameHost : IDisposable
 
     public World World => _world;
 
+    private static void SetWindowIcon(string png)
+    {
+        if (!File.Exists(png)) return;
+        var image = Raylib.LoadImage(png);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     private void Bind(Scene scene)
     {
         _audio?.ReleaseEndedVoices();
         _renderer.Bind(scene, _log.Warning);
+        GameVersion.Fill(scene);
         _interaction.Reset(_world?.Input);
         _subtitles.Reset();
         _look = null;
