@@ -192,6 +192,8 @@ def _about(slots, main):
             p.add(label(f"Line{i}", text, 34, anchor=(1, 0), pos=(-80, 200 + i * 62), box=(1040, 56)))
     p.add(button("Back", "بازگشت", main, "btn_about", 0, size=(320, 90), anchor=(0.5, 1), pos=(0, -60), icon_name="back",
                  cancel=True))
+    # Filled by the program with its own version, which the scene cannot know.
+    p.add(label("Version", "", 26, anchor=(0, 1), pos=(230, -60), box=(380, 44), align="Left", color="#d8c8a8"))
     slots.main[2] = p
     return p
 

@@ -145,6 +145,7 @@ public sealed class GameHost : IDisposable
         if (WindowCheck.Open(o.Width, o.Height, Title) is { } failed) throw new StartupException("Could not open a window: " + failed);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
+        SetWindowIcon(Path.Combine(_doc.ContentRoot, "icon.png"));
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business
         Raylib.SetTargetFPS(0);
         if (!o.Unthrottled) _limiter = new FrameLimiter(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), Raylib.GetTime, Thread.Sleep, log.Info);
@@ -199,10 +200,19 @@ public sealed class GameHost : IDisposable
 
     public World World => _world;
 
+    private static void SetWindowIcon(string png)
+    {
+        if (!File.Exists(png)) return;
+        var image = Raylib.LoadImage(png);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     private void Bind(Scene scene)
     {
         _audio?.ReleaseEndedVoices();
         _renderer.Bind(scene, _log.Warning);
+        GameVersion.Fill(scene);
         _interaction.Reset(_world?.Input);
         _subtitles.Reset();
         _binding.Bind(scene);
@@ -258,9 +268,26 @@ public sealed class GameHost : IDisposable
             Raylib.EndDrawing();
             _allocations.FrameEnded();
             _limiter?.FrameEnded();
+            if (_o.Unattended) ReportResources(frames);
             if (shoot) return saved ? 0 : 2;
             if (_o.QuitAfter is { } q && _world.Time.Now >= q) return 0;
         }
+    }
+
+    private double _nextResources;
+
+    /// <summary>
+    /// Unattended runs say when the first frame is on screen, and once a minute of game time what the game
+    /// holds, so a long run shows whether anything piles up.
+    /// </summary>
+    private void ReportResources(long frames)
+    {
+        if (frames == 1) _log.Info("First frame drawn");
+        if (_world.Time.Now < _nextResources) return;
+        _nextResources = _world.Time.Now + 60;
+        var scheduler = _world.Scene.Scheduler;
+        _log.Info($"Resources: sequences {scheduler.RunningCount}, delayed calls {scheduler.PendingCallCount}, text textures {_text.Count}, "
+            + $"UI textures {_uiTextures.Count}, managed heap {GC.GetTotalMemory(false) >> 20} MB, resident memory {Environment.WorkingSet >> 20} MB");
     }
 
     private void HandleHotkeys()

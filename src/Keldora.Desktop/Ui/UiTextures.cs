@@ -50,6 +50,8 @@ public sealed class UiTextures : IDisposable
     }
 
     public int Created { get; private set; }
+    /// <summary>Textures held now.</summary>
+    public int Count => _panels.Count + _icons.Count;
 
     /// <summary>Called once at the start of each drawn frame.</summary>
     public void NextFrame()

@@ -100,7 +100,8 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value)
     {
-        World.Trace.Record("bool", GameObject.Name, $"{name}={(value ? "true" : "false")}");
+        // Walkers set their bools every frame: the trace's text is made only when the trace is on.
+        if (World.Trace.Enabled) World.Trace.Record("bool", GameObject.Name, $"{name}={(value ? "true" : "false")}");
         if (_controller is null || !_bools.ContainsKey(name)) { World.Log.Warning($"Animator '{GameObject.Name}' has no bool \"{name}\""); return; }
         _bools[name] = value;
     }
