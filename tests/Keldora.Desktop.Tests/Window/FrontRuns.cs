@@ -80,18 +80,8 @@ public sealed class FrontRuns : IAsyncLifetime
         return new Drawn(f[0], new ScreenRect(N(1), N(2), N(3), N(4)));
     }
 
-    /// <summary>Where an element goes on the window, shown or not.</summary>
-    private static ScreenRect RectOf(GameObject go)
-    {
-        var chain = new List<UiRect>();
-        for (var t = go.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<UiRect>() is { } r) chain.Add(r);
-        chain.Reverse();
-        float s = UiLayout.ScaleFor(W, H);
-        var rect = new ScreenRect(0, 0, W, H);
-        foreach (var r in chain) rect = UiLayout.Place(r, rect, s);
-        return rect;
-    }
+    // Both fixtures open the same window size, so one placement serves.
+    private static ScreenRect RectOf(GameObject go) => VillageRuns.RectOf(go);
 
     /// <summary>
     /// Once the game has logged <paramref name="ready"/>, presses the left button on its window, three times two

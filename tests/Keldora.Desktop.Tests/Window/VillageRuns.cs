@@ -96,7 +96,7 @@ public sealed class VillageRuns : IAsyncLifetime
         ?? throw new InvalidOperationException($"the village has no button calling {method}");
 
     /// <summary>Where an element goes on the window, shown or not.</summary>
-    private static ScreenRect RectOf(GameObject go)
+    internal static ScreenRect RectOf(GameObject go)
     {
         var chain = new List<UiRect>();
         for (var t = go.Transform; t is not null; t = t.Parent)
