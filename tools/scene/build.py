@@ -134,6 +134,8 @@ TOUR = {
     "old_house": ((-30, 0, -19), 180, 2),
     "across": ((-8, 0, 50), 60, 2),
     "hunt": ((379.6, 0, -1.4), 80, 2),
+    # Near enough to the first deer that it runs its loop.
+    "deer": ((413, 0, 9), -20, 2),
     "overview": ((-30, 0, -45), 35, 2),
 }
 

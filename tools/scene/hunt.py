@@ -24,6 +24,7 @@ BACK = [(0, HUNT_TRUCK, 90), (1.5, (389, 0, 0.5), 20), (3, (384, 0, 9), -60), (5
         (5, (110, 0, 20.6), -90), (7.5, (70, 0, 20.6), -90), (9, (46, 0, 20.6), -90), (9.8, (38, 0, 20.6), -90),
         (10, (36.4, 0, 20.6), -90)]
 
+DEER_SPEED = 4.5
 DEER = [
     ("Dear1", [(402, 12), (410, 18), (418, 12), (410, 6)], True),
     ("Dear2", [(414, -14), (422, -8), (428, -16), (420, -22)], False),
@@ -113,6 +114,8 @@ def hunting_ground(root, slots):
         d = Obj(name, (start[0], 0, start[1]), (0, yaw, 0), tag="Dear", moving=True)
         d.comp("BoxCollider", size=[0.55, 1.45, 1.35], center=[0, 0.85, 0])
         d.comp("Animator", controller="deer")
+        # A little slower than the running player, so a hunter who keeps up gets his shot; quick to turn.
+        d.comp("NavAgent", speed=DEER_SPEED, acceleration=9, angularSpeed=300, stoppingDistance=0, radius=0.4, height=1.5)
         d.comp("Dear", waypoints=points, detectionRange=15, health=100, _fps="Player")
         deer_parts(d, antlers)
         deer.add(d)

@@ -287,9 +287,10 @@ def _hud(hud, slots, fps, main):
         # The first choice stands on the right, where a Persian reader starts.
         b = mixer.add(button(f"Choice{choice}", "", fps, "btn_select_mahlul", choice, size=(290, 300), anchor=(0.5, 0.5),
                              pos=(330 - i * 330, 60), color="#3a2a1c"))
-        b.add(image(node("Swatch", anchor=(0.5, 0.5), pos=(0, -50), size=(130, 130)), color, 65))
-        b.add(label("Number", "۱۲۳"[i], 44, anchor=(0.5, 0), pos=(0, 40), box=(80, 60), align="Center", bold=True, color=GOLD))
-        b.add(label("Name", name, 38, anchor=(0.5, 1), pos=(0, -50), box=(270, 60), align="Center"))
+        # The number stands clear above its colour: gold on the yellow herb did not read.
+        b.add(image(node("Swatch", anchor=(0.5, 0.5), pos=(0, -12), size=(96, 96)), color, 48))
+        b.add(label("Number", "۱۲۳"[i], 44, anchor=(0.5, 0), pos=(0, 34), box=(80, 60), align="Center", bold=True, color=GOLD))
+        b.add(label("Name", name, 38, anchor=(0.5, 1), pos=(0, -38), box=(270, 60), align="Center"))
     slots.ui[11] = mixer
 
     rifle = hud.add(node("RifleControls", active=False, stretch=True))
@@ -317,7 +318,7 @@ def _hud(hud, slots, fps, main):
     end1.add(label("Line1", "عروسی فرهاد و شیرین سر گرفت،", 46, pos=(0, 40), box=(1400, 70), align="Center"))
     end1.add(label("Line2", "و خانه‌ی قدیمی کنار باغ حالا خانه‌ی توست.", 46, pos=(0, 120), box=(1400, 70), align="Center"))
     slots.ui[15] = end1
-    end2 = hud.add(panel("Credits", stretch=True, color="#120c08f4", order=41))
+    end2 = hud.add(panel("Credits", stretch=True, color="#120c08ff", order=41))
     end2.add(icon("Mark", "logo", 200, pos=(0, -250), color=GOLD))
     end2.add(label("Title", "ممنون که بازی کردی!", 72, pos=(0, -60), box=(1200, 100), align="Center", bold=True))
     end2.add(label("Line1", "کلدورا — داستانی از یک ده کوهستانی", 40, pos=(0, 50), box=(1400, 60), align="Center",

@@ -144,13 +144,13 @@ def river(root, slots):
     for i, x in enumerate((-50, -38, -26, -14, 14, 28, 42)):
         g.add(poplar(f"PoplarN{i}", (x, 0, BANK_N + 2.4), 0.95 + 0.05 * (i % 2)))
 
-    # The fish that swims to and fro below the bridge.
-    fish = g.add(Obj("Fish", (10, -0.38, 41.2), moving=True))
+    # The fish that swims to and fro east of the bridge, its back just breaking the (opaque) surface.
+    fish = g.add(Obj("Fish", (10, -0.47, 41.2), moving=True))
     fish.comp("Animator", controller="fish")
     fish.add(sphere("Body", (0, 0, 0), (0.16, 0.12, 0.45), "#c0c8c8"))
     tail = fish.add(group("Tail", (0, 0, -0.22)))
     tail.add(box("Fin", (0, 0, -0.08), (0.02, 0.14, 0.14), "#9aa6a6"))
-    fish_end = g.add(marker("FishTurn", (24, -0.38, 42.8)))
+    fish_end = g.add(marker("FishTurn", (24, -0.47, 42.8)))
     fish.comp("SimpleFishMover", pointB=fish_end, speed=1.1)
 
     # Bahram's drawbridge: raised at its south head until the wheel is mended and turned.
@@ -351,7 +351,8 @@ def mixer(g, slots, front):
             b.add(box("Key", (0, 0, 0), (0.18, 0.1, 0.06), mark))
             b.add(cone("Arrow", (0, 0, -0.035), (0.07, 0.06, 0.02), "#f2ead8", rot=(0, 0, 0 if suffix == "u" else 180)))
         lab = m.add(Obj(f"Number{i}", (x, 1.285, 0.345)))
-        lab.add(box("Plate", (0, 0, 0.01), (0.2, 0.17, 0.02), "#f2ead8"))
+        # The plate stands a little behind the number, or its face hides the text.
+        lab.add(box("Plate", (0, 0, 0.006), (0.2, 0.17, 0.008), "#f2ead8"))
         lab.comp("TextLabel3D", text="1", size=0.13, color="#201410")
         slots.put(f"txtm{i}", lab)
     make = m.add(Obj("but_make", (1.08, 0.9, -0.02), tag="with_hand"))

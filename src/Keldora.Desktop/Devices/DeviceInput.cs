@@ -10,6 +10,8 @@ public struct DeviceState
     public bool W, A, S, D, Up, Down, Left, Right;
     public bool E, Q, P, Escape, LeftShift;
     public Vector2 MouseDelta;
+    /// <summary>The left mouse button went down in this frame.</summary>
+    public bool MouseLeftPressed;
     public bool HasGamepad;
     public Vector2 LeftStick, RightStick;
     public float RightTrigger;
@@ -18,8 +20,8 @@ public struct DeviceState
 
 /// <summary>
 /// Turns device state into the game's input layer: WASD and the arrows (and the left stick) move, the mouse
-/// (while the cursor is captured) and the right stick look, E or the pad's A acts, Q or the right trigger
-/// fires, P, Esc or Start pause, left Shift or the left shoulder runs.
+/// (while the cursor is captured) and the right stick look, E or the pad's A acts, Q, the right trigger or
+/// a left click while the cursor is captured fires, P, Esc or Start pause, left Shift or the left shoulder runs.
 /// </summary>
 public static class DeviceInput
 {
@@ -55,6 +57,8 @@ public static class DeviceInput
         bool pad = d.HasGamepad;
         input.SetKey(Key.E, d.E || (pad && d.PadA));
         input.SetKey(Key.Q, d.Q || (pad && d.RightTrigger > 0.5f));
+        // A click is a shot only while the view is captured; with the cursor free it belongs to the panels.
+        if (cursorLocked && d.MouseLeftPressed) input.Tap(Key.Q);
         input.SetKey(Key.P, d.P || d.Escape || (pad && d.PadStart));
         input.SetKey(Key.Escape, d.Escape);
         input.SetKey(Key.LeftShift, d.LeftShift || (pad && d.PadLeftShoulder));
@@ -82,6 +86,7 @@ public static class DeviceInput
             E = Raylib.IsKeyDown(KeyboardKey.E), Q = Raylib.IsKeyDown(KeyboardKey.Q), P = Raylib.IsKeyDown(KeyboardKey.P),
             Escape = Raylib.IsKeyDown(KeyboardKey.Escape), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
             MouseDelta = Raylib.GetMouseDelta(),
+            MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
         };
         if (Raylib.IsGamepadAvailable(0))
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Keldora.Engine;
 
 namespace Keldora.Desktop.Hosting;
 
@@ -11,6 +12,8 @@ namespace Keldora.Desktop.Hosting;
 public sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>Two small values; anything near this size is not the game's file.</summary>
+    public const long MaxFileBytes = 64 << 10;
 
     public DesktopSettings(string path) => FilePath = path;
 
@@ -22,10 +25,10 @@ public sealed class DesktopSettings
     /// <summary>Reads the file; returns a warning line when it was there but unusable.</summary>
     public string? Load()
     {
-        if (!File.Exists(FilePath)) return null;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject ?? throw new JsonException("not a JSON object");
+            if (SafeFile.KindOf(FilePath) == FileKind.Missing) return null;
+            var node = JsonNode.Parse(SafeFile.ReadAllText(FilePath, MaxFileBytes)) as JsonObject ?? throw new JsonException("not a JSON object");
             bool subtitles = Subtitles;
             string language = Language;
             if (node["subtitles"] is { } s)
@@ -45,7 +48,7 @@ public sealed class DesktopSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
-            return $"Settings file {FilePath} is unreadable ({e.Message}); using the defaults";
+            return $"Settings file {FilePath} is unreadable ({Echo.Message(e)}); using the defaults";
         }
     }
 
@@ -64,29 +67,12 @@ public sealed class DesktopSettings
             .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {
-            AtomicFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
+            SafeFile.WriteAtomically(FilePath, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"Could not save settings to {FilePath}: {e.Message}";
         }
-    }
-}
-
-/// <summary>Writes a file so that a crash at any moment leaves either the old file or the new one, whole.</summary>
-public static class AtomicFile
-{
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
     }
 }

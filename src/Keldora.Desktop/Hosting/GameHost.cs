@@ -7,7 +7,6 @@ using Keldora.Desktop.Text;
 using Keldora.Desktop.Ui;
 using Keldora.Engine;
 using Raylib_cs;
-using SkiaSharp;
 
 namespace Keldora.Desktop.Hosting;
 
@@ -39,23 +38,24 @@ public sealed class GameHost : IDisposable
     private readonly RaylibAudioDevice? _audio;
     private readonly List<UiNode> _nodes = new();
     private readonly Pointer[] _pointers = new Pointer[11];
-    private readonly bool[] _scriptDone;
+    private readonly InputScript _script = new();
+    private readonly Overlays _overlays;
     private readonly FrameLimiter? _limiter;
     private readonly AllocationMeter _allocations = new();
     private ILookController? _look;
     private UiTree? _uiTree;
     private bool _cursorLocked;
     private bool _lockChangedThisFrame;
-    private string? _toast;
-    private double _toastUntil;
     private bool _windowOpen;
-    private string? _hint;
-    /// <summary>Game time at which to fail on purpose, so the crash path (log, message, exit code) can be tried.</summary>
-    private readonly double? _faultAt = double.TryParse(Environment.GetEnvironmentVariable("KELDORA_FAULT_AT"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : null;
 
     public static int Run(LaunchOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        // Taken before the log is opened, so a second game cannot even rotate the first one's log.
+        DataFolderLock folderLock;
+        try { folderLock = DataFolderLock.Acquire(paths.DataDir); }
+        catch (StartupException e) { Console.Error.WriteLine($"error: {e.Message}"); return 2; }
+        using var held = folderLock;
         FileLogSink? file = null;
         try { file = new FileLogSink(paths.LogFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -81,13 +81,15 @@ public sealed class GameHost : IDisposable
         {
             file?.WriteRaw($"Unhandled exception:\n{e}");
             var where = file is null ? "" : $"; the details are in {file.Path}";
-            Console.Error.WriteLine($"error: Keldora stopped because of an unexpected fault: {e.GetType().Name}: {e.Message}{where}");
-            host?.ShowFault(e, o.Unattended);
+            Console.Error.WriteLine($"error: Keldora stopped because of an unexpected fault: {e.GetType().Name}: {Echo.Message(e)}{where}");
+            if (host is { _windowOpen: true } && !o.Unattended) FaultScreen.Show(e, host._text);
             return 1;
         }
         finally
         {
-            host?.Dispose();
+            // Nothing at exit may turn a clean end into a stack trace.
+            try { host?.Dispose(); }
+            catch (Exception e) { log.Warning($"Closing the window and devices failed: {e.GetType().Name}: {Echo.Message(e)}"); }
             file?.Dispose();
         }
     }
@@ -96,8 +98,10 @@ public sealed class GameHost : IDisposable
     {
         _o = o;
         _log = log;
-        _scriptDone = new bool[o.Script.Count];
+        foreach (var a in o.Script) a.AddTo(_script);
 
+        if (o.ScreenshotPath is { } shot && SafeFile.WhyNotWritable(shot) is { } cannot)
+            throw new StartupException($"Cannot save the screenshot to {Echo.Of(shot)}: {cannot}");
         var scenePath = o.ScenePath ?? ContentLocator.FindDefaultScene()
             ?? throw new StartupException($"Scene file not found: {ContentLocator.DefaultScene} (looked beside the program and in the folders above it; give one with --scene)");
         var registry = new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly);
@@ -122,14 +126,13 @@ public sealed class GameHost : IDisposable
 
         // Content is checked before a window opens, so a bad file never leaves one behind.
         AppSettings appSettings;
-        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json")); }
+        try { appSettings = AppSettings.Load(Path.Combine(_doc.ContentRoot, "settings.json"), Keldora.Game.Main.SettingKeys, log.Warning); }
         catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
 
-        if (Native.NoDisplayReason() is { } noDisplay) throw new StartupException("Could not open a window: " + noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
-        Raylib.InitWindow(o.Width, o.Height, Title);
-        if (!Raylib.IsWindowReady()) throw new StartupException("Could not open a window (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + ")");
+        // Without a whole window and context, closing it would crash as well: it is left to the process's end.
+        if (WindowCheck.Open(o.Width, o.Height, Title) is { } failed) throw new StartupException("Could not open a window: " + failed);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's own business
@@ -155,6 +158,13 @@ public sealed class GameHost : IDisposable
         _ui = new UiRenderer(_text, _uiTextures);
         _subtitleRenderer = new SubtitleRenderer(_text, _uiTextures);
         _interaction.Warn = log.Warning;
+        _overlays = new Overlays(_text, _uiTextures, _settings);
+        if (o.Unattended)
+        {
+            // Scripted runs say when each control can be pressed, so a driver waits for the game, not the clock.
+            _interaction.Ready = go => _log.Info($"Button ready: {go.Path}");
+            _interaction.Clicked = go => _log.Info($"Button clicked: {go.Path}");
+        }
 
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
         {
@@ -209,7 +219,7 @@ public sealed class GameHost : IDisposable
             first = false;
 
             HandleHotkeys();
-            if (_faultAt is { } f && _world.Time.Now >= f) throw new InvalidOperationException("deliberate fault (KELDORA_FAULT_AT), to try the crash path");
+            if (_o.FaultAt is { } f && _world.Time.Now >= f) throw new InvalidOperationException($"deliberate fault ({LaunchOptions.FaultVariable}), to try the crash path");
             // Input is sampled inside the frame, so a click's sequences and delayed calls count from it.
             _frameDt = dt;
             _world.Step(dt, _feedInput ??= () => FeedInput(_frameDt));
@@ -220,7 +230,7 @@ public sealed class GameHost : IDisposable
             bool shoot = _o.ScreenshotPath is not null && _world.Time.Now >= _o.ScreenshotAfter;
             Raylib.BeginDrawing();
             DrawFrame();
-            bool saved = !shoot || TrySaveScreenshot(_o.ScreenshotPath!);
+            bool saved = !shoot || Screenshot.TrySave(_o.ScreenshotPath!, _log);
             Raylib.EndDrawing();
             _allocations.FrameEnded();
             _limiter?.FrameEnded();
@@ -235,37 +245,34 @@ public sealed class GameHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F2))
         {
             if (_settings.SetSubtitles(!_settings.Subtitles) is { } w) _log.Warning(w);
-            Toast(_settings.Subtitles ? "زیرنویس: روشن" : "زیرنویس: خاموش");
+            _overlays.Toast(_settings.Subtitles ? "زیرنویس: روشن" : "زیرنویس: خاموش", Raylib.GetTime());
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {
             if (_settings.SetLanguage(_settings.Language == "fa" ? "en" : "fa") is { } w) _log.Warning(w);
-            Toast(_settings.Language == "fa" ? "زبان زیرنویس: فارسی" : "Subtitles: English");
+            _overlays.Toast(_settings.Language == "fa" ? "زبان زیرنویس: فارسی" : "Subtitles: English", Raylib.GetTime());
         }
     }
 
-    private void Toast(string text)
-    {
-        _hint = null;
-        _toast = text;
-        _toastUntil = Raylib.GetTime() + 2.5;
-    }
-
-    /// <summary>Samples pointers, devices and the scripted presses into the input layer, before the world's step.</summary>
     private readonly Native.ScreenAwake _screenAwake = new();
     private float _frameDt;
     private Action? _feedInput;
 
+    /// <summary>Samples pointers, devices and the scripted presses into the input layer, before the world's step.</summary>
     private void FeedInput(float dt)
     {
         var scene = _world.Scene;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The UI is laid out twice a frame on purpose: here, so pointers hit what the player sees at this
+        // window size, and again to draw, since the step between may open or close panels and change text.
         _uiTree ??= new UiTree(scene);
         _uiTree.Build(w, h, _nodes);
         float scale = UiLayout.ScaleFor(w, h);
 
         int count = 0;
-        if (!_cursorLocked) _pointers[count++] = new Pointer(UiInteraction.MouseId, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // While the look holds the cursor the mouse stays a pointer, off the window: a press made on the
+        // world is still that press when a panel frees the cursor, and never clicks the control it ends on.
+        _pointers[count++] = new Pointer(UiInteraction.MouseId, _cursorLocked ? new Vector2(-1, -1) : Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         int touches = Math.Min(Raylib.GetTouchPointCount(), _pointers.Length - count);
         for (int i = 0; i < touches; i++) _pointers[count++] = new Pointer(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), true);
         _interaction.Update(_nodes, _pointers.AsSpan(0, count), _world.Input, scale, dt);
@@ -281,10 +288,11 @@ public sealed class GameHost : IDisposable
         }
 
         var device = DeviceInput.Sample();
-        // The first frame after capturing or freeing the cursor carries its jump, not a look.
-        if (_lockChangedThisFrame) device.MouseDelta = Vector2.Zero;
+        // The first frame after capturing or freeing the cursor carries its jump, not a look, and its click
+        // was on the panel that just closed, not a shot.
+        if (_lockChangedThisFrame) { device.MouseDelta = Vector2.Zero; device.MouseLeftPressed = false; }
         DeviceInput.Apply(device, _world.Input, _cursorLocked, dt);
-        RunScript();
+        _script.Apply(_world);
     }
 
     private static ILookController? FindLook(Scene scene)
@@ -293,38 +301,6 @@ public sealed class GameHost : IDisposable
         if (player is null) return null;
         foreach (var c in player.Components) if (c is ILookController l) return l;
         return null;
-    }
-
-    private void RunScript()
-    {
-        var now = _world.Time.Now;
-        var input = _world.Input;
-        for (int i = 0; i < _o.Script.Count; i++)
-        {
-            var a = _o.Script[i];
-            if (a.ClickPath is not null)
-            {
-                if (_scriptDone[i] || now < a.At) continue;
-                _scriptDone[i] = true;
-                var go = _world.Scene.Find(a.ClickPath);
-                if (go?.GetComponent<UiButton>() is { } b) b.Click();
-                else _log.Warning($"Scripted click: no button at \"{a.ClickPath}\"");
-            }
-            else if (a.Until <= a.At)
-            {
-                if (_scriptDone[i] || now < a.At) continue;
-                _scriptDone[i] = true;
-                input.Tap(a.Key!.Value);
-            }
-            else
-            {
-                if (_scriptDone[i] || now < a.At) continue;
-                bool on = now < a.Until;
-                if (a.Key is { } k) input.SetVirtualKey(k, on);
-                else input.SetVirtualAxis(a.Axis!, on ? a.AxisValue : 0f);
-                if (!on) _scriptDone[i] = true;
-            }
-        }
     }
 
     private void DrawFrame()
@@ -342,110 +318,13 @@ public sealed class GameHost : IDisposable
         float scale = UiLayout.ScaleFor(w, h);
         _ui.Draw(_nodes, _interaction, scale);
 
-        if (_cursorLocked && (cam is null || cam.IsMain)) DrawCrosshair(w, h, scale);
+        if (_cursorLocked && (cam is null || cam.IsMain)) Overlays.DrawCrosshair(w, h, scale);
 
         if (_settings.Subtitles && _subtitles.Update(scene.AudioSources) is { } line)
             _subtitleRenderer.Draw(line, _settings.Language, w, h);
         else if (!_settings.Subtitles) _subtitles.Update(scene.AudioSources);
 
-        if (UiLayout.PointerPanelShown(_nodes)) DrawHint(w, h, scale);
-        if (_toast is not null && Raylib.GetTime() < _toastUntil) DrawToast(_toast, w, h, scale);
-    }
-
-    private static void DrawCrosshair(int w, int h, float scale)
-    {
-        float s = MathF.Max(6, 11 * scale), t = MathF.Max(1.5f, 2.5f * scale), gap = MathF.Max(2, 4 * scale);
-        var c = new Vector2(w / 2f, h / 2f);
-        var dark = new Color(0, 0, 0, 140);
-        var light = new Color(255, 255, 255, 220);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            var (col, grow) = pass == 0 ? (dark, 1.5f) : (light, 0f);
-            Raylib.DrawRectangleRec(new Rectangle(c.X - t / 2 - grow / 2, c.Y - gap - s - grow / 2, t + grow, s + grow), col);
-            Raylib.DrawRectangleRec(new Rectangle(c.X - t / 2 - grow / 2, c.Y + gap - grow / 2, t + grow, s + grow), col);
-            Raylib.DrawRectangleRec(new Rectangle(c.X - gap - s - grow / 2, c.Y - t / 2 - grow / 2, s + grow, t + grow), col);
-            Raylib.DrawRectangleRec(new Rectangle(c.X + gap - grow / 2, c.Y - t / 2 - grow / 2, s + grow, t + grow), col);
-        }
-    }
-
-    private static readonly TextStyle HintStyle = new() { Align = Text.TextAlign.Right, Direction = TextDirection.RightToLeft };
-
-    private void DrawHint(int w, int h, float scale)
-    {
-        // Persian first, the key in brackets, so the line reads naturally from the right.
-        var text = _hint ??= "زیرنویس (F2): " + (_settings.Subtitles ? "روشن" : "خاموش") + "  ·  زبان زیرنویس (F3): " + (_settings.Language == "fa" ? "فارسی" : "انگلیسی");
-        var (raster, tex) = _text.Get(text, MathF.Round(24 * scale * 2) / 2, new TextColor(255, 255, 255, 200), null, HintStyle);
-        float pad = 14 * scale;
-        var panel = _uiTextures.Panel((int)(raster.Layout.Width + pad * 2), (int)(raster.Layout.Height + pad), 10 * scale, new ColorRgba(0, 0, 0, 120), default, 0);
-        // Top centre, a thin strip above the panels' titles.
-        float x = (w - panel.Width) / 2f, y = 6 * scale;
-        Raylib.DrawTexture(panel, (int)x, (int)y, Color.White);
-        Raylib.DrawTexture(tex, (int)(x + pad - raster.OriginX), (int)(y + pad / 2 - raster.OriginY), Color.White);
-    }
-
-    private void DrawToast(string text, int w, int h, float scale)
-    {
-        var (raster, tex) = _text.Get(text, MathF.Round(34 * scale * 2) / 2, TextColor.White, null, HintStyle);
-        float pad = 20 * scale;
-        var panel = _uiTextures.Panel((int)(raster.Layout.Width + pad * 2), (int)(raster.Layout.Height + pad), 14 * scale, new ColorRgba(0, 0, 0, 170), default, 0);
-        float x = (w - panel.Width) / 2f, y = h * 0.12f;
-        Raylib.DrawTexture(panel, (int)x, (int)y, Color.White);
-        Raylib.DrawTexture(tex, (int)(x + pad - raster.OriginX), (int)(y + pad / 2 - raster.OriginY), Color.White);
-    }
-
-    private bool TrySaveScreenshot(string path)
-    {
-        try { SaveScreenshot(path); return true; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            _log.Error($"Could not save the screenshot to {path}: {e.Message}");
-            try { File.Delete(path + ".tmp"); } catch (Exception d) when (d is IOException or UnauthorizedAccessException or ArgumentException) { }
-            return false;
-        }
-    }
-
-    private static unsafe void SaveScreenshot(string path)
-    {
-        // Draws still waiting in raylib's batch must reach the frame before it is read back.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            int n = image.Width * image.Height * 4;
-            var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var bitmap = new SKBitmap(info);
-            new ReadOnlySpan<byte>(image.Data, n).CopyTo(new Span<byte>((void*)bitmap.GetPixels(), n));
-            // The window has no transparency: keep the saved picture opaque.
-            var px = new Span<byte>((void*)bitmap.GetPixels(), n);
-            for (int i = 3; i < n; i += 4) px[i] = 255;
-            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            AtomicFile.Write(path, data.AsSpan());
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    /// <summary>After a fault: a short message in the window (unless unattended), then the program ends.</summary>
-    private void ShowFault(Exception e, bool unattended)
-    {
-        if (!_windowOpen || unattended) return;
-        try
-        {
-            var until = Raylib.GetTime() + 8;
-            while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until && Raylib.GetKeyPressed() == 0)
-            {
-                Raylib.EnableCursor();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(30, 20, 18, 255));
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                var (r, tex) = _text.Get("متأسفیم، بازی با خطا روبه‌رو شد و بسته می‌شود.", 36, TextColor.White, w * 0.9f, HintStyle);
-                Raylib.DrawTexture(tex, (int)((w - r.Width) / 2), h / 2 - 80, Color.White);
-                Raylib.DrawText("Keldora stopped because of an unexpected fault.", 40, h / 2, 20, Color.LightGray);
-                Raylib.DrawText(e.GetType().Name + ": " + e.Message, 40, h / 2 + 30, 16, Color.Gray);
-                Raylib.DrawText("The details are in the log file. Press any key to close.", 40, h / 2 + 60, 16, Color.Gray);
-                Raylib.EndDrawing();
-            }
-        }
-        catch (Exception) { /* the message is a courtesy; the exit code and the log already tell */ }
+        _overlays.DrawNotes(w, h, scale, UiLayout.PointerPanelShown(_nodes), Raylib.GetTime());
     }
 
     public void Dispose()

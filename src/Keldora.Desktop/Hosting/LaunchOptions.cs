@@ -11,7 +11,7 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
     public static ScriptedAction ParseClick(string text)
     {
         int at = text.LastIndexOf('@');
-        if (at <= 0) throw new FormatException($"\"{text}\": expected OBJECT/PATH@SECONDS");
+        if (at <= 0) throw new FormatException($"\"{Echo.Of(text)}\": expected OBJECT/PATH@SECONDS");
         return new ScriptedAction(Seconds(text[(at + 1)..], text), 0, text[..at], null, null, 0);
     }
 
@@ -19,12 +19,12 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
     public static ScriptedAction ParseKey(string text)
     {
         int at = text.LastIndexOf('@');
-        if (at <= 0) throw new FormatException($"\"{text}\": expected KEY@SECONDS or KEY@FROM-TO");
+        if (at <= 0) throw new FormatException($"\"{Echo.Of(text)}\": expected KEY@SECONDS or KEY@FROM-TO");
         var name = text[..at];
         var when = text[(at + 1)..];
         double from, to = 0;
         int dash = when.Length > 1 ? when.IndexOf('-', 1) : -1;
-        if (dash > 0) { from = Seconds(when[..dash], text); to = Seconds(when[(dash + 1)..], text); if (to <= from) throw new FormatException($"\"{text}\": the hold must end after it starts"); }
+        if (dash > 0) { from = Seconds(when[..dash], text); to = Seconds(when[(dash + 1)..], text); if (to <= from) throw new FormatException($"\"{Echo.Of(text)}\": the hold must end after it starts"); }
         else from = Seconds(when, text);
         (string? axis, float value) = name switch
         {
@@ -34,17 +34,41 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
         };
         if (axis is not null)
         {
-            if (dash < 0) throw new FormatException($"\"{text}\": a move must be held (NAME@FROM-TO)");
+            if (dash < 0) throw new FormatException($"\"{Echo.Of(text)}\": a move must be held (NAME@FROM-TO)");
             return new ScriptedAction(from, to, null, null, axis, value);
         }
-        if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key))
-            throw new FormatException($"\"{text}\": unknown key \"{name}\" (E, Q, P, LeftShift, Escape, Forward, Back, Left, Right)");
-        return new ScriptedAction(from, to, null, key, null, 0);
+        // By name only: a number such as "999" would otherwise pass as a key that does not exist.
+        if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal))
+            throw new FormatException($"\"{Echo.Of(text)}\": unknown key \"{Echo.Of(name)}\" (E, Q, P, LeftShift, Escape, Forward, Back, Left, Right)");
+        return new ScriptedAction(from, to, null, Enum.Parse<Key>(name), null, 0);
+    }
+
+    /// <summary>Adds this action to the engine's timed input.</summary>
+    public void AddTo(InputScript script)
+    {
+        if (ClickPath is not null) script.Click(ClickPath, At);
+        else if (Until <= At) script.Press(Key!.Value, At);
+        else if (Key is { } k) script.Hold(k, At, Until);
+        else script.Axis(Axis!, AxisValue, At, Until);
     }
 
     private static double Seconds(string s, string whole) =>
-        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v)
-            ? v : throw new FormatException($"\"{whole}\": \"{s}\" is not a number of seconds");
+        ParseSeconds(s, out var v) is { } problem ? throw new FormatException($"\"{Echo.Of(whole)}\": {problem}") : v;
+
+    /// <summary>
+    /// A number of seconds, read the same way in every locale: digits with a point for decimals. A comma
+    /// is refused rather than read as a thousands separator ("1,5" is not 15). Returns the problem, or null.
+    /// </summary>
+    public static string? ParseSeconds(string s, out double value)
+    {
+        value = 0;
+        if (s.Contains(','))
+            return $"\"{Echo.Of(s)}\" is not a number of seconds (write decimals with a point, as in 1.5)";
+        if (!double.TryParse(s, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+            || !double.IsFinite(value) || value < 0)
+            return $"\"{Echo.Of(s)}\" is not a number of seconds";
+        return null;
+    }
 }
 
 /// <summary>How the game was asked to start.</summary>
@@ -61,6 +85,15 @@ public sealed record LaunchOptions
     public IReadOnlyList<ScriptedAction> Script { get; init; } = [];
     /// <summary>Run the frame loop as fast as it goes (benchmarks), instead of at the display's pace.</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Game time at which to fail on purpose, so the crash path (log, message, exit code) can be tried.</summary>
+    public double? FaultAt { get; init; }
+
+    /// <summary>The environment variable that sets <see cref="FaultAt"/>; kept off the command line, which players see.</summary>
+    public const string FaultVariable = "KELDORA_FAULT_AT";
+
+    /// <summary>A number of seconds from <see cref="FaultVariable"/>'s value; anything else leaves the game running.</summary>
+    public static double? ParseFaultAt(string? value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : null;
 
     /// <summary>An unattended run (screenshot or timed quit): no waiting for a key after an error.</summary>
     public bool Unattended => ScreenshotPath is not null || QuitAfter is not null;
@@ -76,9 +109,19 @@ public static class CommandLine
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException) { return default; }
     }
 
-    /// <summary>Parses the arguments; runs <paramref name="run"/> with them, or prints help or errors. Returns the exit code.</summary>
-    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    /// <summary>A seconds option's value read by <see cref="ScriptedAction.ParseSeconds"/>; a bad one is reported and gives nothing.</summary>
+    private static double? SecondsOf(System.CommandLine.Parsing.ArgumentResult r, string option)
     {
+        if (r.Tokens.Count == 0) { r.AddError($"{option} needs a number of seconds"); return null; }
+        if (ScriptedAction.ParseSeconds(r.Tokens[^1].Value, out var v) is { } problem) { r.AddError($"{option}: {problem}"); return null; }
+        return v;
+    }
+
+    /// <summary>Parses the arguments; runs <paramref name="run"/> with them, or prints help or errors. Returns the exit code.</summary>
+    public static int Invoke(string[] args, Func<LaunchOptions, int> run, TextWriter? output = null, TextWriter? error = null,
+        Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
         var windowed = new Option<bool>("--windowed") { Description = "Play in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Play full screen (F11 switches while playing)" };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
@@ -86,12 +129,14 @@ public static class CommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress and settings (default: $XDG_DATA_HOME/keldora)" };
         var scene = new Option<string?>("--scene") { Description = "Scene file to play (default: content/village.scene.json)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window to FILE after --after seconds of game time, then exit", HelpName = "FILE" };
-        var after = new Option<double>("--after") { Description = "Game seconds before the screenshot", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS" };
-        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many game seconds", HelpName = "SECONDS" };
+        var after = new Option<double>("--after") { Description = "Game seconds before the screenshot", DefaultValueFactory = _ => 3.0, HelpName = "SECONDS", CustomParser = r => SecondsOf(r, "--after") ?? 0 };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many game seconds", HelpName = "SECONDS", CustomParser = r => SecondsOf(r, "--quit-after") };
         var click = new Option<string[]>("--click") { Description = "Click the button on an object at a game time (repeatable)", HelpName = "PATH@SECONDS", AllowMultipleArgumentsPerToken = false };
         var key = new Option<string[]>("--key") { Description = "Tap a key at a game time, or hold it over a span (repeatable)", HelpName = "KEY@SECONDS|KEY@FROM-TO" };
         var unthrottled = new Option<bool>("--unthrottled") { Description = "Draw frames as fast as possible (for measuring)" };
 
+        foreach (var path in new[] { dataDir, scene, screenshot })
+            path.Validators.Add(r => { if (Value<string?>(r) is { } v && string.IsNullOrWhiteSpace(v)) r.AddError($"{r.Option.Name} needs a path, not an empty text"); });
         width.Validators.Add(r => { if (Value<int>(r) is < 320 or > 16384) r.AddError("--width must be between 320 and 16384"); });
         height.Validators.Add(r => { if (Value<int>(r) is < 240 or > 16384) r.AddError("--height must be between 240 and 16384"); });
         after.Validators.Add(r => { if (Value<double?>(r) is { } v && (!(v >= 0) || !double.IsFinite(v))) r.AddError("--after must be a number of seconds, 0 or more"); });
@@ -128,6 +173,7 @@ public static class CommandLine
                 QuitAfter = r.GetValue(quitAfter),
                 Script = script,
                 Unthrottled = r.GetValue(unthrottled),
+                FaultAt = LaunchOptions.ParseFaultAt(environment(LaunchOptions.FaultVariable)),
             });
         });
         var config = new InvocationConfiguration();

@@ -29,7 +29,7 @@ internal static partial class Native
         try
         {
             var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero) return $"cannot open the display DISPLAY={display}";
+            if (d == IntPtr.Zero) return $"{WindowCheck.CannotOpenDisplay} DISPLAY={display}";
             XCloseDisplay(d);
             return null;
         }

@@ -14,6 +14,8 @@ public sealed record DialogueLine(string File, string SpeakerFa, string SpeakerE
 public sealed class DialogueScript
 {
     public const string RelativePath = "dialogue/lines.json";
+    /// <summary>The largest script read; the game's is some tens of kilobytes.</summary>
+    public const long MaxFileBytes = 16L << 20;
     private readonly Dictionary<string, DialogueLine> _byFile;
 
     private DialogueScript(Dictionary<string, DialogueLine> byFile) => _byFile = byFile;
@@ -36,13 +38,19 @@ public sealed class DialogueScript
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            root = JsonNode.Parse(ReadText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
                 ?? throw new InvalidDataException($"{path}: expected a JSON object");
         }
-        catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{path}: {Keldora.Engine.Echo.Message(e)}", e); }
         // Duplicate keys and broken escapes surface while reading the nodes.
         try { return FromJson(root, path); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { throw new InvalidDataException($"{path}: {e.Message}", e); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { throw new InvalidDataException($"{path}: {Keldora.Engine.Echo.Message(e)}", e); }
+    }
+
+    private static string ReadText(string path)
+    {
+        try { return Keldora.Engine.SafeFile.ReadAllText(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 
     public static DialogueScript FromJson(JsonObject root, string path)
@@ -51,8 +59,8 @@ public sealed class DialogueScript
         if (root["speakers"] is JsonObject sp)
             foreach (var (key, node) in sp)
             {
-                if (node is not JsonObject so) throw new InvalidDataException($"{path}: speaker \"{key}\" must be an object");
-                speakers[key] = (Str(so, "fa", $"{path}: speaker \"{key}\"") ?? key, Str(so, "en", $"{path}: speaker \"{key}\"") ?? key);
+                if (node is not JsonObject so) throw new InvalidDataException($"{path}: speaker \"{Keldora.Engine.Echo.Of(key)}\" must be an object");
+                speakers[key] = (Str(so, "fa", $"{path}: speaker \"{Keldora.Engine.Echo.Of(key)}\"") ?? key, Str(so, "en", $"{path}: speaker \"{Keldora.Engine.Echo.Of(key)}\"") ?? key);
             }
         if (root["lines"] is not JsonArray lines) throw new InvalidDataException($"{path}: missing \"lines\" array");
         var byFile = new Dictionary<string, DialogueLine>(StringComparer.Ordinal);
@@ -66,7 +74,7 @@ public sealed class DialogueScript
             var speaker = Str(lo, "speaker", where);
             (string Fa, string En) who = ("", "");
             if (speaker is not null && !speakers.TryGetValue(speaker, out who))
-                throw new InvalidDataException($"{where}: unknown speaker \"{speaker}\"");
+                throw new InvalidDataException($"{where}: unknown speaker \"{Keldora.Engine.Echo.Of(speaker)}\"");
             byFile[Normalize(file)] = new DialogueLine(Normalize(file), who.Fa, who.En, fa, en);
         }
         return new DialogueScript(byFile);

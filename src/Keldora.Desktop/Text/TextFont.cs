@@ -70,7 +70,11 @@ public sealed class TextFont : IDisposable
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"font file not found: {path}", path);
-        return new TextFont(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        byte[] bytes;
+        // A font is a few hundred kilobytes; a pipe or a device at the path must not stall or fill memory.
+        try { bytes = Keldora.Engine.SafeFile.ReadAllBytes(path, 64L << 20); }
+        catch (Keldora.Engine.FileRefusedException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
+        return new TextFont(Path.GetFileNameWithoutExtension(path), bytes);
     }
 
     public static TextFont FromBytes(string name, byte[] data) => new(name, data);

@@ -35,6 +35,14 @@ public sealed class UiInteraction
     public GameObject? Hovered { get; private set; }
     public Action<string>? Warn { get; set; }
 
+    /// <summary>
+    /// Told once per scene of each button when it first lies on top where it is shown (a press at its
+    /// centre would reach it), and of each click; for drivers that wait for a control before pressing it.
+    /// </summary>
+    public Action<GameObject>? Ready { get; set; }
+    public Action<GameObject>? Clicked { get; set; }
+    private readonly HashSet<GameObject> _announced = new();
+
     public bool IsPressed(GameObject go)
     {
         foreach (var c in _captures.Values) if (c.Object == go) return true;
@@ -53,6 +61,8 @@ public sealed class UiInteraction
         bool looked = false;
         Hovered = null;
 
+        if (Ready is not null) Announce(nodes);
+
         // Let go of what was pressed by a pointer that is up or gone, or whose element was hidden.
         _ended.Clear();
         foreach (var (id, cap) in _captures)
@@ -61,7 +71,8 @@ public sealed class UiInteraction
             var node = Find(nodes, cap.Object);
             if (idx < 0 || !pointers[idx].Down || node is null)
             {
-                bool over = idx >= 0 && node is not null && node.Rect.Contains(pointers[idx].Position);
+                // A lifted finger is simply gone from the list: it let go where it was last seen.
+                bool over = node is not null && node.Rect.Contains(idx >= 0 ? pointers[idx].Position : cap.Last);
                 Release(cap, node, input, click: over && node!.Button is not null);
                 _ended.Add(id);
             }
@@ -125,7 +136,21 @@ public sealed class UiInteraction
             SetAxis(input, stick.horizontalAxis, 0f);
             SetAxis(input, stick.verticalAxis, 0f);
         }
-        if (click && node?.Button is { } button) button.Click();
+        if (click && node?.Button is { } button)
+        {
+            Clicked?.Invoke(go);
+            button.Click();
+        }
+    }
+
+    private void Announce(IReadOnlyList<UiNode> nodes)
+    {
+        foreach (var n in nodes)
+            if (n.Button is { interactable: true } && !_announced.Contains(n.Object) && UiLayout.HitTest(nodes, n.Rect.Center) == n)
+            {
+                _announced.Add(n.Object);
+                Ready!(n.Object);
+            }
     }
 
     private void Drag(UiNode node, Capture cap, Vector2 p, Input input, float scale, ref Vector2 look, ref bool looked)
@@ -182,6 +207,7 @@ public sealed class UiInteraction
         }
         _captures.Clear();
         _wasDown.Clear();
+        _announced.Clear();
         _keyHolders.Clear();
         _stickValues.Clear();
     }

@@ -20,12 +20,14 @@ public sealed class Scene
         Name = name;
         Scheduler = new Scheduler(world);
         Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
     }
 
     public World World { get; }
     public string Name { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
     public IReadOnlyList<GameObject> Roots => _roots;
     public bool Ended { get; private set; }
 
@@ -119,6 +121,7 @@ public sealed class Scene
                 }
             }
         Physics.Rebuild(_all);
+        Navigation.Rebuild(_all);
     }
 
     /// <summary>Completes the scene: lists built, components told, the live camera chosen.</summary>
@@ -126,6 +129,7 @@ public sealed class Scene
     {
         Rebuild();
         _ready = true;
+        Navigation.Ready();
         foreach (var cam in _cameras)
             if (!cam.IsMain && cam.GameObject.ActiveInHierarchy) cam.ShownStamp = ++_activationStamp;
         foreach (var c in _all.ToArray()) c.OnSceneReady();

@@ -19,6 +19,8 @@ public sealed class WorldOptions
     public AppSettings Settings { get; init; } = new();
     public ILogSink[] LogSinks { get; init; } = Array.Empty<ILogSink>();
     public bool TraceEnabled { get; init; }
+    /// <summary>The source of the game's random draws; a seeded one makes a run repeatable.</summary>
+    public Random? Random { get; init; }
 }
 
 /// <summary>
@@ -41,6 +43,7 @@ public sealed class World
         Prefs.Attach(this);
         Audio = options.Audio ?? NullAudioDevice.Instance;
         App = new Application(this, options.Settings, options.UrlOpener);
+        Random = options.Random ?? new Random();
         Scene = BuildScene();
     }
 
@@ -51,6 +54,8 @@ public sealed class World
     public Preferences Prefs { get; }
     public Application App { get; }
     public IAudioDevice Audio { get; }
+    /// <summary>Random integers for the game (<c>Next(min, maxExclusive)</c>); a test may put a scripted one in.</summary>
+    public Random Random { get; set; }
     public Scene Scene { get; private set; }
     public bool RethrowFaults { get; }
 
@@ -103,6 +108,7 @@ public sealed class World
         var scene = Scene;
         scene.RunStarts();
         scene.RunUpdates();
+        scene.Navigation.Advance(dt);
         scene.Physics.StepTriggers();
         scene.Scheduler.Tick();
         scene.Advance(dt);

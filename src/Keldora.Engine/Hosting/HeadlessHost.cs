@@ -33,7 +33,7 @@ public sealed class HeadlessHost
     private Action? _sampleCache;
     private Action _sample => _sampleCache ??= () =>
     {
-        Script.Apply(World.Input, World.Time.Now);
+        Script.Apply(World);
         _input?.Invoke(World.Input);
     };
 
@@ -63,51 +63,5 @@ public sealed class HeadlessHost
     public void RunToTime(double time)
     {
         while (World.Time.Now + FrameTime <= time + 1e-9) Step();
-    }
-}
-
-/// <summary>Timed input: keys tapped at a moment, keys held and axes set over a span of game time.</summary>
-public sealed class InputScript
-{
-    private readonly List<(double From, double To, Key Key)> _holds = new();
-    private readonly List<(double At, Key Key, bool Done)> _taps = new();
-    private readonly List<(double From, double To, string Axis, float Value)> _axes = new();
-
-    /// <summary>Presses the key on the first frame at or after the time.</summary>
-    public InputScript Press(Key key, double at) { _taps.Add((at, key, false)); return this; }
-    public InputScript Hold(Key key, double from, double to) { _holds.Add((from, to, key)); return this; }
-    public InputScript Axis(string axis, float value, double from, double to) { _axes.Add((from, to, axis, value)); return this; }
-
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
-    private readonly HashSet<string> _touched = new();
-
-    internal void Apply(Input input, double frameTime)
-    {
-        if (_holds.Count > 0)
-            foreach (var key in Keys)
-            {
-                bool scripted = false, held = false;
-                foreach (var h in _holds)
-                {
-                    if (h.Key != key) continue;
-                    scripted = true;
-                    if (frameTime >= h.From - 1e-9 && frameTime < h.To - 1e-9) held = true;
-                }
-                if (scripted) input.SetKey(key, held);
-            }
-        for (int i = 0; i < _taps.Count; i++)
-        {
-            var t = _taps[i];
-            if (t.Done || frameTime < t.At - 1e-9) continue;
-            input.Tap(t.Key);
-            _taps[i] = t with { Done = true };
-        }
-        _touched.Clear();
-        foreach (var a in _axes)
-        {
-            bool on = frameTime >= a.From - 1e-9 && frameTime < a.To - 1e-9;
-            if (on) { input.SetAxis(a.Axis, a.Value); _touched.Add(a.Axis); }
-            else if (!_touched.Contains(a.Axis)) input.SetAxis(a.Axis, 0f);
-        }
     }
 }

@@ -18,7 +18,7 @@ internal static class AnimationReader
 
     private static AnimationClipData ReadClip(string name, JsonNode? node)
     {
-        var site = new Site($"clip \"{name}\"");
+        var site = new Site($"clip \"{Echo.Of(name)}\"");
         var o = Expect.Object(node, site, "a clip object");
         Expect.Keys(o, site, "length", "loop", "tracks", "events");
         float? length = o.ContainsKey("length") ? Expect.Number(o["length"], site.Field("length"), min: 0) : null;
@@ -40,7 +40,7 @@ internal static class AnimationReader
                     "position" => TrackProperty.Position,
                     "rotation" => TrackProperty.Rotation,
                     "scale" => TrackProperty.Scale,
-                    var p => throw new LoadError(ts.Field("property"), $"expected \"position\", \"rotation\" or \"scale\", got \"{p}\""),
+                    var p => throw new LoadError(ts.Field("property"), $"expected \"position\", \"rotation\" or \"scale\", got \"{Echo.Of(p)}\""),
                 };
                 var keys = ReadKeys(t["keys"], ts.Field("keys"), length);
                 if (keys.Count > 0) lastTime = Math.Max(lastTime, keys[^1].Time);
@@ -99,7 +99,7 @@ internal static class AnimationReader
 
     private static AnimatorController ReadController(string name, JsonNode? node, IReadOnlyDictionary<string, AnimationClipData> clips)
     {
-        var site = new Site($"controller \"{name}\"");
+        var site = new Site($"controller \"{Echo.Of(name)}\"");
         var o = Expect.Object(node, site, "a controller object");
         Expect.Keys(o, site, "parameters", "default", "states", "transitions");
 
@@ -107,7 +107,7 @@ internal static class AnimationReader
         if (o["parameters"] is { } pn)
             foreach (var (pname, pv) in Expect.Object(pn, site.Field("parameters"), "an object of parameter kinds"))
             {
-                var ps = site.Then($"parameter \"{pname}\"");
+                var ps = site.Then($"parameter \"{Echo.Of(pname)}\"");
                 parameters.Add(JsonText.Kind(pv) switch
                 {
                     JsonValueKind.True => new AnimatorParameter(pname, ParameterKind.Bool, true),
@@ -124,7 +124,7 @@ internal static class AnimationReader
         var statesNode = o["states"] ?? throw new LoadError(site, "missing \"states\"");
         foreach (var (sname, sv) in Expect.Object(statesNode, site.Field("states"), "an object of state → clip"))
         {
-            var ss = site.Then($"state \"{sname}\"");
+            var ss = site.Then($"state \"{Echo.Of(sname)}\"");
             string? clip;
             float speed = 1f;
             if (sv is JsonObject so)
@@ -136,7 +136,7 @@ internal static class AnimationReader
             else clip = sv is null ? null : Expect.String(sv, ss, "a clip name, null or {\"clip\", \"speed\"}");
             if (clip is not null)
             {
-                if (!clips.TryGetValue(clip, out var data)) throw new LoadError(ss, $"unknown clip \"{clip}\"");
+                if (!clips.TryGetValue(clip, out var data)) throw new LoadError(ss, $"unknown clip \"{Echo.Of(clip)}\"");
                 used[clip] = data;
             }
             states.Add(new AnimatorState(sname, clip, speed));
@@ -145,7 +145,7 @@ internal static class AnimationReader
         var stateNames = states.Select(s => s.Name).ToHashSet();
 
         var defaultState = o["default"] is null ? throw new LoadError(site, "missing \"default\" state") : Expect.String(o["default"], site.Field("default"));
-        if (!stateNames.Contains(defaultState)) throw new LoadError(site.Field("default"), $"\"{defaultState}\" is not one of its states ({string.Join(", ", stateNames)})");
+        if (!stateNames.Contains(defaultState)) throw new LoadError(site.Field("default"), $"\"{Echo.Of(defaultState)}\" is not one of its states ({string.Join(", ", stateNames)})");
 
         var transitions = new List<AnimatorTransition>();
         if (o["transitions"] is { } tn)
@@ -159,24 +159,24 @@ internal static class AnimationReader
                 var from = Expect.String(t["from"], ts0.Field("from"));
                 var to = Expect.String(t["to"], ts0.Field("to"));
                 var ts = site.Then($"transition {i} ({from} → {to})");
-                if (from != "*" && !stateNames.Contains(from)) throw new LoadError(ts, $"\"from\" names unknown state \"{from}\"");
-                if (!stateNames.Contains(to)) throw new LoadError(ts, $"\"to\" names unknown state \"{to}\"");
+                if (from != "*" && !stateNames.Contains(from)) throw new LoadError(ts, $"\"from\" names unknown state \"{Echo.Of(from)}\"");
+                if (!stateNames.Contains(to)) throw new LoadError(ts, $"\"to\" names unknown state \"{Echo.Of(to)}\"");
                 float? exit = t.ContainsKey("exitTime") ? Expect.Number(t["exitTime"], ts.Field("exitTime"), min: 0) : null;
                 var conditions = new List<TransitionCondition>();
                 if (t["when"] is { } wn)
                     foreach (var (pname, cv) in Expect.Object(wn, ts.Field("when"), "an object of parameter → value"))
                     {
-                        if (!kinds.TryGetValue(pname, out var kind)) throw new LoadError(ts.Field("when"), $"unknown parameter \"{pname}\"");
+                        if (!kinds.TryGetValue(pname, out var kind)) throw new LoadError(ts.Field("when"), $"unknown parameter \"{Echo.Of(pname)}\"");
                         if (kind == ParameterKind.Trigger)
                         {
                             if (!(JsonText.AsString(cv) == "trigger" || JsonText.Kind(cv) == JsonValueKind.True))
-                                throw new LoadError(ts.Field("when"), $"\"{pname}\" is a trigger: expected \"trigger\", got {JsonText.Show(cv)}");
+                                throw new LoadError(ts.Field("when"), $"\"{Echo.Of(pname)}\" is a trigger: expected \"trigger\", got {JsonText.Show(cv)}");
                             conditions.Add(new TransitionCondition(pname));
                         }
                         else
                         {
                             if (!JsonText.TryBool(cv, out var want))
-                                throw new LoadError(ts.Field("when"), $"\"{pname}\" is a bool: expected true or false, got {JsonText.Show(cv)}");
+                                throw new LoadError(ts.Field("when"), $"\"{Echo.Of(pname)}\" is a bool: expected true or false, got {JsonText.Show(cv)}");
                             conditions.Add(new TransitionCondition(pname, want));
                         }
                     }
@@ -187,6 +187,6 @@ internal static class AnimationReader
         }
 
         try { return new AnimatorController(name, parameters, states, defaultState, transitions, used); }
-        catch (ArgumentException e) { throw new LoadError(site, e.Message, e); }
+        catch (ArgumentException e) { throw new LoadError(site, Echo.Message(e), e); }
     }
 }

@@ -11,7 +11,7 @@ public static class OggInfo
     /// </summary>
     public static double Duration(string path)
     {
-        using var fs = File.OpenRead(path);
+        using var fs = SafeFile.OpenRead(path, AudioFileInfo.MaxFileBytes);
         return Duration(fs);
     }
 
@@ -96,7 +96,7 @@ public static class WavInfo
 {
     public static double Duration(string path)
     {
-        using var fs = File.OpenRead(path);
+        using var fs = SafeFile.OpenRead(path, AudioFileInfo.MaxFileBytes);
         return Duration(fs);
     }
 
@@ -149,9 +149,12 @@ public static class WavInfo
 /// <summary>Length of a sound file, Ogg Vorbis or WAV, told apart by their first bytes.</summary>
 public static class AudioFileInfo
 {
+    /// <summary>Only headers are read, but a sound file beyond this is not one of the game's.</summary>
+    public const long MaxFileBytes = 512L << 20;
+
     public static double Duration(string path)
     {
-        using var fs = File.OpenRead(path);
+        using var fs = SafeFile.OpenRead(path, AudioFileInfo.MaxFileBytes);
         Span<byte> magic = stackalloc byte[4];
         int n = OggInfo.ReadFully(fs, magic);
         fs.Position = 0;

@@ -19,28 +19,6 @@ internal sealed class Binder(
 {
     private readonly record struct Limit(double Min, double Max);
 
-    // Values the engine's own components cannot use; the game marks its own fields with [Range].
-    private static readonly Dictionary<(Type, string), Limit> EngineLimits = new()
-    {
-        [(typeof(AudioSource), "volume")] = new(0, 1),
-        [(typeof(Camera), "fieldOfView")] = new(1, 179),
-        [(typeof(Camera), "nearClip")] = new(1e-4, double.PositiveInfinity),
-        [(typeof(Camera), "farClip")] = new(1e-4, double.PositiveInfinity),
-        [(typeof(CharacterMover), "radius")] = new(0, double.PositiveInfinity),
-        [(typeof(CharacterMover), "height")] = new(0, double.PositiveInfinity),
-        [(typeof(CharacterMover), "stepOffset")] = new(0, double.PositiveInfinity),
-        [(typeof(CharacterMover), "skinWidth")] = new(0, double.PositiveInfinity),
-        [(typeof(CharacterMover), "slopeLimit")] = new(0, 90),
-        [(typeof(BoxCollider), "size")] = new(0, double.PositiveInfinity),
-        [(typeof(SphereCollider), "radius")] = new(0, double.PositiveInfinity),
-        [(typeof(CapsuleCollider), "radius")] = new(0, double.PositiveInfinity),
-        [(typeof(CapsuleCollider), "height")] = new(0, double.PositiveInfinity),
-        [(typeof(ParticleEffect), "duration")] = new(0, double.PositiveInfinity),
-        [(typeof(ParticleEffect), "size")] = new(0, double.PositiveInfinity),
-        [(typeof(TextLabel3D), "size")] = new(0, double.PositiveInfinity),
-        [(typeof(UiText), "fontSize")] = new(0, double.PositiveInfinity),
-    };
-
     public void Bind(ObjectPlan owner, ComponentPlan comp)
     {
         var members = Members.Of(comp.Type);
@@ -53,10 +31,10 @@ internal sealed class Binder(
             if (!members.TryGetValue(key, out var slot))
             {
                 var settable = members.Values.Where(m => m.CannotSet is null).Select(m => m.Name);
-                throw new LoadError(site, $"{comp.Type.Name} has no field \"{key}\"{Suggest.Hint(key, settable)}");
+                throw new LoadError(site, $"{comp.Type.Name} has no field \"{Echo.Of(key)}\"{Suggest.Hint(key, settable)}");
             }
             if (slot.CannotSet is { } why) throw new LoadError(site, $"this {(slot.IsProperty ? "property" : "field")} {why}; a scene file cannot set it");
-            var limit = LimitOf(comp.Type, slot);
+            var limit = LimitOf(slot);
             var maker = Compile(slot.ValueType, value, site, owner, limit, slot.StringMayBeNull);
             (slot.IsProperty ? properties : fields).Add(new Assignment { Member = slot, Value = maker, Site = site });
         }
@@ -67,14 +45,11 @@ internal sealed class Binder(
             CheckAnimated(owner, comp, controllers[name]);
     }
 
-    private static Limit? LimitOf(Type componentType, MemberSlot slot)
-    {
-        if (slot.Member.GetCustomAttribute<RangeAttribute>() is { } r)
-            return new Limit(Convert.ToDouble(r.Minimum, CultureInfo.InvariantCulture), Convert.ToDouble(r.Maximum, CultureInfo.InvariantCulture));
-        for (var t = componentType; t is not null; t = t.BaseType)
-            if (EngineLimits.TryGetValue((t, slot.Name), out var l)) return l;
-        return null;
-    }
+    /// <summary>The values a field can take, from its [Range]: a renamed field keeps its check.</summary>
+    private static Limit? LimitOf(MemberSlot slot) =>
+        slot.Member.GetCustomAttribute<RangeAttribute>() is { } r
+            ? new Limit(Convert.ToDouble(r.Minimum, CultureInfo.InvariantCulture), Convert.ToDouble(r.Maximum, CultureInfo.InvariantCulture))
+            : null;
 
     /// <summary>The parts a controller's clips move and the methods its events call are all there.</summary>
     private static void CheckAnimated(ObjectPlan owner, ComponentPlan comp, AnimatorController controller)
@@ -84,12 +59,12 @@ internal sealed class Binder(
         {
             foreach (var track in clip.Tracks)
                 if (track.Path.Length > 0 && owner.Find(track.Path) is null)
-                    throw new LoadError(site, $"clip \"{clip.Name}\" moves \"{track.Path}\", which is not a part of this object");
+                    throw new LoadError(site, $"clip \"{Echo.Of(clip.Name)}\" moves \"{Echo.Of(track.Path)}\", which is not a part of this object");
             foreach (var e in clip.Events)
             {
                 bool received = owner.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && MethodCache.Find(c.Type, e.Method, typeof(void)) is not null);
                 if (!received)
-                    throw new LoadError(site, $"clip \"{clip.Name}\" calls \"{e.Method}\", but no behaviour on this object has a parameterless method of that name");
+                    throw new LoadError(site, $"clip \"{Echo.Of(clip.Name)}\" calls \"{Echo.Of(e.Method)}\", but no behaviour on this object has a parameterless method of that name");
             }
         }
     }
@@ -128,12 +103,12 @@ internal sealed class Binder(
         if (t == typeof(AudioClip))
         {
             var name = Expect.String(n, site, "the name of a clip in \"audio\"");
-            return audio.TryGetValue(name, out var clip) ? Const(clip) : throw new LoadError(site, $"no clip \"{name}\" in \"audio\"");
+            return audio.TryGetValue(name, out var clip) ? Const(clip) : throw new LoadError(site, $"no clip \"{Echo.Of(name)}\" in \"audio\"");
         }
         if (t == typeof(AnimatorController))
         {
             var name = Expect.String(n, site, "the name of a controller in \"controllers\"");
-            return controllers.TryGetValue(name, out var ctl) ? Const(ctl) : throw new LoadError(site, $"no controller \"{name}\" in \"controllers\"");
+            return controllers.TryGetValue(name, out var ctl) ? Const(ctl) : throw new LoadError(site, $"no controller \"{Echo.Of(name)}\" in \"controllers\"");
         }
         if (t == typeof(GameObject)) { int i = Target(n, site, owner).Index; return ctx => ctx.Objects[i]; }
         if (t == typeof(Transform)) { int i = Target(n, site, owner).Index; return ctx => ctx.Objects[i].Transform; }
@@ -141,7 +116,7 @@ internal sealed class Binder(
         {
             var target = Target(n, site, owner);
             var comp = target.Components.FirstOrDefault(c => t.IsAssignableFrom(c.Type))
-                ?? throw new LoadError(site, $"object \"{target.Path}\" has no {t.Name}");
+                ?? throw new LoadError(site, $"object \"{Echo.Of(target.Path)}\" has no {t.Name}");
             int i = comp.Index;
             return ctx => ctx.Components[i];
         }
@@ -178,36 +153,29 @@ internal sealed class Binder(
         return items;
     }
 
+    /// <summary>How an error names what a field takes, one value and several.</summary>
+    private static readonly (Func<Type, bool> Fits, string One, string Many)[] Kinds =
+    [
+        (t => t == typeof(bool), "true or false", "true or false values"),
+        (t => t == typeof(float) || t == typeof(double), "a number", "numbers"),
+        (t => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint), "an integer", "integers"),
+        (t => t == typeof(string), "a string", "strings"),
+        (t => t == typeof(Vector2), "an array of 2 numbers", "arrays of 2 numbers"),
+        (t => t == typeof(Vector3) || t == typeof(Quaternion), "an array of 3 numbers", "arrays of 3 numbers"),
+        (t => t == typeof(Vector4), "an array of 4 numbers", "arrays of 4 numbers"),
+        (t => t == typeof(ColorRgba), "a colour", "colours"),
+        (t => t == typeof(AudioClip), "a clip name", "clip names"),
+        (t => t == typeof(AnimatorController), "a controller name", "controller names"),
+        (t => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t), "an object path", "object paths"),
+    ];
+
     private static string Describe(Type t, bool plural = false)
     {
         if (Nullable.GetUnderlyingType(t) is { } inner) return Describe(inner, plural);
-        string one = t switch
-        {
-            _ when t == typeof(bool) => "true or false",
-            _ when t == typeof(float) || t == typeof(double) => "a number",
-            _ when t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) => "an integer",
-            _ when t == typeof(string) => "a string",
-            _ when t == typeof(Vector2) => "an array of 2 numbers",
-            _ when t == typeof(Vector3) || t == typeof(Quaternion) => "an array of 3 numbers",
-            _ when t == typeof(Vector4) => "an array of 4 numbers",
-            _ when t == typeof(ColorRgba) => "a colour",
-            _ when t.IsEnum => "a name of " + t.Name,
-            _ when t == typeof(AudioClip) => "a clip name",
-            _ when t == typeof(AnimatorController) => "a controller name",
-            _ when t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) => "an object path",
-            _ => t.Name,
-        };
-        if (!plural) return one;
-        return one switch
-        {
-            "true or false" => "true or false values",
-            "a colour" => "colours",
-            "an object path" => "object paths",
-            _ when one.StartsWith("an array", StringComparison.Ordinal) => "arrays" + one[8..],
-            _ when one.StartsWith("an ", StringComparison.Ordinal) => one[3..] + "s",
-            _ when one.StartsWith("a ", StringComparison.Ordinal) => one[2..] + "s",
-            _ => one,
-        };
+        if (t.IsEnum) return (plural ? "names of " : "a name of ") + t.Name;
+        foreach (var (fits, one, many) in Kinds)
+            if (fits(t)) return plural ? many : one;
+        return t.Name;
     }
 
     private static double Number(JsonNode n, Site site, Limit? limit, double min, double max)
@@ -286,19 +254,19 @@ internal sealed class Binder(
                 if (part is "." or "") continue;
                 if (part == "..")
                 {
-                    if (atScene) throw new LoadError(site, $"no object at \"{path}\" from \"{owner.Path}\"");
+                    if (atScene) throw new LoadError(site, $"no object at \"{Echo.Of(path)}\" from \"{Echo.Of(owner.Path)}\"");
                     at = at!.Parent;
                     atScene = at is null;
                     continue;
                 }
                 at = atScene ? roots.GetValueOrDefault(part) : at!.ChildByName.GetValueOrDefault(part);
                 atScene = false;
-                if (at is null) throw new LoadError(site, $"no object at \"{path}\" from \"{owner.Path}\"");
+                if (at is null) throw new LoadError(site, $"no object at \"{Echo.Of(path)}\" from \"{Echo.Of(owner.Path)}\"");
             }
-            return atScene ? throw new LoadError(site, $"\"{path}\" from \"{owner.Path}\" is the scene itself, not an object") : at!;
+            return atScene ? throw new LoadError(site, $"\"{Echo.Of(path)}\" from \"{Echo.Of(owner.Path)}\" is the scene itself, not an object") : at!;
         }
         var p = roots.GetValueOrDefault(parts[0]);
         for (int i = 1; p is not null && i < parts.Length; i++) p = p.ChildByName.GetValueOrDefault(parts[i]);
-        return p ?? throw new LoadError(site, $"no object \"{path}\"");
+        return p ?? throw new LoadError(site, $"no object \"{Echo.Of(path)}\"");
     }
 }

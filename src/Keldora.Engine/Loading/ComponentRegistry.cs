@@ -44,8 +44,8 @@ public sealed class ComponentRegistry
     {
         if (_types.TryGetValue(name, out var t)) return t;
         if (_ambiguous.TryGetValue(name, out var many))
-            throw new LoadError(site, $"component type \"{name}\" is ambiguous: {string.Join(", ", many.Select(m => m.FullName))}");
-        throw new LoadError(site, $"unknown component type \"{name}\"{Suggest.Hint(name, _types.Keys)}");
+            throw new LoadError(site, $"component type \"{Echo.Of(name)}\" is ambiguous: {string.Join(", ", many.Select(m => m.FullName))}");
+        throw new LoadError(site, $"unknown component type \"{Echo.Of(name)}\"{Suggest.Hint(name, _types.Keys)}");
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly asm)

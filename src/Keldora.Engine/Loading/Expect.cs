@@ -17,7 +17,7 @@ internal static class Expect
     {
         foreach (var (key, _) in o)
             if (System.Array.IndexOf(allowed, key) < 0)
-                throw new LoadError(site, $"unknown key \"{key}\" (known: {string.Join(", ", allowed)})");
+                throw new LoadError(site, $"unknown key \"{Echo.Of(key)}\" (known: {string.Join(", ", allowed)})");
     }
 
     public static string String(JsonNode? n, Site site, string what = "a string") =>

@@ -53,12 +53,12 @@ internal static partial class JsonText
                         catch (InvalidOperationException e)
                         {
                             var (nl, nc) = LineAndColumn(bytes, reader.TokenStartIndex);
-                            throw new LoadError(null, $"malformed JSON at line {nl}, position {nc}: {e.Message}", e);
+                            throw new LoadError(null, $"malformed JSON at line {nl}, position {nc}: {Echo.Message(e)}", e);
                         }
                         if (!keys.Peek()!.Add(name))
                         {
                             var (line, col) = LineAndColumn(bytes, reader.TokenStartIndex);
-                            throw new LoadError(null, $"malformed JSON at line {line}, position {col}: key \"{name}\" appears twice in one object");
+                            throw new LoadError(null, $"malformed JSON at line {line}, position {col}: key \"{Echo.Of(name)}\" appears twice in one object");
                         }
                         break;
                     case JsonTokenType.String:
@@ -67,7 +67,7 @@ internal static partial class JsonText
                         catch (InvalidOperationException e)
                         {
                             var (sl, sc) = LineAndColumn(bytes, reader.TokenStartIndex);
-                            throw new LoadError(null, $"malformed JSON at line {sl}, position {sc}: {e.Message}", e);
+                            throw new LoadError(null, $"malformed JSON at line {sl}, position {sc}: {Echo.Message(e)}", e);
                         }
                         break;
                 }
@@ -76,7 +76,7 @@ internal static partial class JsonText
         catch (JsonException e)
         {
             // The reader's own message ends with its zero-based position; ours is one-based.
-            var reason = PositionSuffix().Replace(e.Message, "").Trim();
+            var reason = Echo.Message(PositionSuffix().Replace(e.Message, "").Trim());
             long line = (e.LineNumber ?? 0) + 1, col = (e.BytePositionInLine ?? 0) + 1;
             throw new LoadError(null, $"malformed JSON at line {line}, position {col}: {reason}", e);
         }
@@ -99,8 +99,7 @@ internal static partial class JsonText
     /// <summary>A short rendering of a value for a message.</summary>
     public static string Show(JsonNode? n)
     {
-        var s = n is null ? "null" : n.ToJsonString(ShowOptions);
-        return s.Length > 60 ? s[..57] + "..." : s;
+        return Echo.Of(n is null ? "null" : n.ToJsonString(ShowOptions));
     }
 
     public static string? AsString(JsonNode? n) => Kind(n) == JsonValueKind.String ? n!.GetValue<string>() : null;

@@ -44,16 +44,22 @@ public sealed class SceneDocument
     /// <summary>Every object's path, in scene order.</summary>
     public IEnumerable<string> ObjectPaths => _objects.Select(o => o.Path);
 
+    /// <summary>The largest scene file read; the village is well under a megabyte.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     /// <summary>Reads and checks a scene file.</summary>
     public static SceneDocument Load(string path, ComponentRegistry registry)
     {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0'))
+            throw new SceneLoadException("(no file)", null, $"\"{Echo.Of(path)}\" is not a file name");
         var full = System.IO.Path.GetFullPath(path);
         string text;
-        try { text = File.ReadAllText(full); }
+        try { text = SafeFile.ReadAllText(full, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneLoadException(System.IO.Path.GetFileName(full), null,
-                e is FileNotFoundException or DirectoryNotFoundException ? $"file not found: {full}" : $"cannot read the file: {e.Message}", e);
+                e is FileNotFoundException or DirectoryNotFoundException ? $"file not found: {Echo.Of(full)}"
+                : e is FileRefusedException ? $"{e.Message} ({Echo.Of(full)})" : $"cannot read the file: {Echo.Message(e)}", e);
         }
         return FromText(text, full, registry);
     }
@@ -91,7 +97,7 @@ public sealed class SceneDocument
         var root = JsonText.Parse(text) as JsonObject ?? throw new LoadError(null, "expected an object at the top of the file");
         foreach (var (key, _) in root)
             if (Array.IndexOf(TopLevelKeys, key) < 0)
-                throw new LoadError(null, $"unknown top-level key \"{key}\" (known: {string.Join(", ", TopLevelKeys)})");
+                throw new LoadError(null, $"unknown top-level key \"{Echo.Of(key)}\" (known: {string.Join(", ", TopLevelKeys)})");
 
         _audio = ReadAudio(root["audio"]);
         _clips = AnimationReader.ReadClips(root["clips"]);
@@ -113,16 +119,19 @@ public sealed class SceneDocument
         if (section is null) return clips;
         foreach (var (name, node) in Expect.Object(section, new Site("\"audio\""), "an object of clip name → file"))
         {
-            var site = new Site($"audio \"{name}\"");
+            var site = new Site($"audio \"{Echo.Of(name)}\"");
             var rel = Expect.String(node, site, "a file path under the content folder");
-            if (rel.Length == 0 || rel.Contains('\0') || System.IO.Path.IsPathRooted(rel)) throw new LoadError(site, $"file \"{rel}\" must be a path relative to the scene file's folder");
+            if (rel.Length == 0 || rel.Contains('\0') || System.IO.Path.IsPathRooted(rel)) throw new LoadError(site, $"file \"{Echo.Of(rel)}\" must be a path relative to the scene file's folder");
             var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(ContentRoot, rel));
-            if (!File.Exists(full)) throw new LoadError(site, $"file \"{rel}\" not found (looked for {full})");
             double seconds;
-            try { seconds = AudioFileInfo.Duration(full); }
+            try
+            {
+                if (SafeFile.KindOf(full) == FileKind.Missing) throw new LoadError(site, $"file \"{Echo.Of(rel)}\" not found (looked for {Echo.Of(full)})");
+                seconds = AudioFileInfo.Duration(full);
+            }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                throw new LoadError(site, $"file \"{rel}\" cannot be read: {e.Message}", e);
+                throw new LoadError(site, $"file \"{Echo.Of(rel)}\" cannot be read: {Echo.Message(e)}", e);
             }
             clips[name] = new AudioClip(name, (float)seconds, rel.Replace('\\', '/'));
         }
@@ -139,10 +148,10 @@ public sealed class SceneDocument
         var name = JsonText.AsString(rawName);
         var nameSite = parent is null ? entrySite : Site.Object(parent.Path + "/?");
         if (name is null) throw new LoadError(nameSite.Then("key \"name\""), $"expected a string, got {JsonText.Show(rawName)}");
-        if (name.Length == 0 || name.Contains('/')) throw new LoadError(nameSite.Then("key \"name\""), $"\"{name}\" is not a usable name (empty or with \"/\")");
+        if (name.Length == 0 || name.Contains('/')) throw new LoadError(nameSite.Then("key \"name\""), $"\"{Echo.Of(name)}\" is not a usable name (empty or with \"/\")");
         var path = parent is null ? name : $"{parent.Path}/{name}";
         var site = Site.Object(path, template);
-        if (siblings.ContainsKey(name)) throw new LoadError(site, $"duplicate object path: another object at this level is already called \"{name}\"");
+        if (siblings.ContainsKey(name)) throw new LoadError(site, $"duplicate object path: another object at this level is already called \"{Echo.Of(name)}\"");
         Expect.Keys(o, site, TemplateExpander.ObjectKeys);
 
         var plan = new ObjectPlan { Index = _objects.Count, Name = name, Path = path, Site = site, Parent = parent };
@@ -205,7 +214,7 @@ public sealed class SceneDocument
             catch (Exception e)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                throw new LoadError(comp.Site, $"cannot be made: {inner.GetType().Name}: {inner.Message}", inner);
+                throw new LoadError(comp.Site, $"cannot be made: {inner.GetType().Name}: {Echo.Message(inner)}", inner);
             }
         }
         foreach (var (_, comp) in _components)
@@ -217,7 +226,7 @@ public sealed class SceneDocument
                 catch (Exception e)
                 {
                     var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                    throw new LoadError(a.Site, $"setting it failed: {inner.GetType().Name}: {inner.Message}", inner);
+                    throw new LoadError(a.Site, $"setting it failed: {inner.GetType().Name}: {Echo.Message(inner)}", inner);
                 }
             }
         }

@@ -27,10 +27,10 @@ public sealed class SceneLoadException : Exception
 internal readonly record struct Site(string Text)
 {
     public static Site Object(string path, string? template = null) =>
-        new(template is null ? $"object \"{path}\"" : $"object \"{path}\" (template \"{template}\")");
+        new(template is null ? $"object \"{Echo.Of(path)}\"" : $"object \"{Echo.Of(path)}\" (template \"{Echo.Of(template)}\")");
 
-    public Site Component(string type) => new($"{Text}, component {type}");
-    public Site Field(string name) => new($"{Text}, field \"{name}\"");
+    public Site Component(string type) => new($"{Text}, component {Echo.Of(type)}");
+    public Site Field(string name) => new($"{Text}, field \"{Echo.Of(name)}\"");
     public Site Entry(int index) => new($"{Text}, entry {index}");
     public Site Then(string more) => new($"{Text}, {more}");
 

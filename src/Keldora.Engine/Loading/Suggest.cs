@@ -18,7 +18,7 @@ internal static class Suggest
     }
 
     public static string Hint(string name, IEnumerable<string> known) =>
-        Nearest(name, known) is { } near ? $" (did you mean \"{near}\"?)" : "";
+        Nearest(name, known) is { } near ? $" (did you mean \"{Echo.Of(near)}\"?)" : "";
 
     private static int Distance(string a, string b)
     {

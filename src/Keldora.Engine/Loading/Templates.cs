@@ -45,7 +45,7 @@ internal sealed partial class TemplateExpander
         if (section is not null)
             foreach (var (name, node) in Expect.Object(section, new Site("\"templates\""), "an object of named templates"))
             {
-                var site = new Site($"template \"{name}\"");
+                var site = new Site($"template \"{Echo.Of(name)}\"");
                 var o = Expect.Object(node, site, "a template object");
                 Expect.Keys(o, site, "args", "object");
                 var defaults = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
@@ -53,7 +53,7 @@ internal sealed partial class TemplateExpander
                 if (o["args"] is { } an)
                     foreach (var (arg, value) in Expect.Object(an, site.Field("args"), "an object of arg → default"))
                     {
-                        if (!WholeArg().IsMatch("$" + arg)) throw new LoadError(site.Field("args"), $"\"{arg}\" is not a usable arg name (letters, digits, _)");
+                        if (!WholeArg().IsMatch("$" + arg)) throw new LoadError(site.Field("args"), $"\"{Echo.Of(arg)}\" is not a usable arg name (letters, digits, _)");
                         defaults[arg] = value;
                         // A null default marks an arg every instance must give.
                         if (value is null) required.Add(arg);
@@ -68,14 +68,14 @@ internal sealed partial class TemplateExpander
     /// <summary>Every placeholder is a declared arg and every nested template exists, used or not.</summary>
     private static void CheckBody(TemplateDef def, Dictionary<string, TemplateDef> defs)
     {
-        var site = new Site($"template \"{def.Name}\"");
+        var site = new Site($"template \"{Echo.Of(def.Name)}\"");
         void Walk(JsonNode? n)
         {
             switch (n)
             {
                 case JsonObject o:
                     if (o["template"] is JsonValue tv && tv.GetValueKind() == JsonValueKind.String && !defs.ContainsKey(tv.GetValue<string>()))
-                        throw new LoadError(site, $"unknown template \"{tv.GetValue<string>()}\" (known: {Known(defs)})");
+                        throw new LoadError(site, $"unknown template \"{Echo.Of(tv.GetValue<string>())}\" (known: {Known(defs)})");
                     foreach (var (_, v) in o) Walk(v);
                     break;
                 case JsonArray a:
@@ -91,7 +91,8 @@ internal sealed partial class TemplateExpander
         Walk(def.Body);
     }
 
-    private static string Known(Dictionary<string, TemplateDef> defs) => defs.Count == 0 ? "none" : string.Join(", ", defs.Keys);
+    private static string Known(Dictionary<string, TemplateDef> defs) =>
+        defs.Count == 0 ? "none" : string.Join(", ", defs.Keys.Take(12).Select(k => Echo.Of(k))) + (defs.Count > 12 ? $" and {defs.Count - 12} more" : "");
 
     private static string Join(string parent, string? name) => parent.Length == 0 ? name ?? "?" : $"{parent}/{name ?? "?"}";
 
@@ -119,11 +120,11 @@ internal sealed partial class TemplateExpander
         var instName = nameOverride ?? JsonText.AsString(inst["name"]);
         var where = Site.Object(Join(parentPath, instName));
         var tname = Expect.String(inst["template"], where.Field("template"), "a template name");
-        if (!_defs.TryGetValue(tname, out var def)) throw new LoadError(where, $"unknown template \"{tname}\" (known: {Known(_defs)})");
+        if (!_defs.TryGetValue(tname, out var def)) throw new LoadError(where, $"unknown template \"{Echo.Of(tname)}\" (known: {Known(_defs)})");
         var finalName = instName ?? JsonText.AsString(def.Body["name"]);
         var site = Site.Object(Join(parentPath, finalName), tname);
         if (_chain.Contains(tname))
-            throw new LoadError(site, $"template \"{tname}\" contains itself ({string.Join(" → ", _chain.Reverse().Append(tname))})");
+            throw new LoadError(site, $"template \"{Echo.Of(tname)}\" contains itself ({string.Join(" → ", _chain.Reverse().Append(tname))})");
         Expect.Keys(inst, site, InstanceKeys);
 
         var args = new Dictionary<string, JsonNode?>(def.Defaults, StringComparer.Ordinal);
@@ -132,12 +133,12 @@ internal sealed partial class TemplateExpander
             foreach (var (arg, value) in Expect.Object(an, site.Field("args"), "an object of arg → value"))
             {
                 if (!def.Defaults.ContainsKey(arg))
-                    throw new LoadError(site, $"template \"{tname}\" has no arg \"{arg}\" ({(def.Defaults.Count == 0 ? "it has none" : "its args: " + string.Join(", ", def.Defaults.Keys))})");
+                    throw new LoadError(site, $"template \"{Echo.Of(tname)}\" has no arg \"{Echo.Of(arg)}\" ({(def.Defaults.Count == 0 ? "it has none" : "its args: " + string.Join(", ", def.Defaults.Keys))})");
                 args[arg] = value;
                 given.Add(arg);
             }
         foreach (var r in def.Required)
-            if (!given.Contains(r)) throw new LoadError(site, $"missing template arg \"{r}\"");
+            if (!given.Contains(r)) throw new LoadError(site, $"missing template arg \"{Echo.Of(r)}\"");
 
         var body = (JsonObject)Substitute(def.Body.DeepClone(), args, site)!;
         _chain.Push(tname);
@@ -168,7 +169,7 @@ internal sealed partial class TemplateExpander
 
         if (inst["set"] is { } setNode)
             foreach (var (key, value) in Expect.Object(setNode, site.Field("set"), "an object of \"Part/Path#Component.field\" → value"))
-                ApplySet(result, key, value, site.Then($"set \"{key}\""));
+                ApplySet(result, key, value, site.Then($"set \"{Echo.Of(key)}\""));
 
         Origin[result] = tname;
         return result;
@@ -180,12 +181,12 @@ internal sealed partial class TemplateExpander
         if (hash < 0) throw new LoadError(site, "expected \"Part/Path#Component.field\" (the path may be empty for the object itself)");
         var path = key[..hash];
         var member = key[(hash + 1)..];
-        var target = FindPart(root, path) ?? throw new LoadError(site, $"no part \"{path}\" in this object");
+        var target = FindPart(root, path) ?? throw new LoadError(site, $"no part \"{Echo.Of(path)}\" in this object");
         int dot = member.IndexOf('.');
         if (dot < 0)
         {
             if (Array.IndexOf(SettableObjectKeys, member) < 0)
-                throw new LoadError(site, $"\"{member}\" is not a settable object key ({string.Join(", ", SettableObjectKeys)}); a field is written \"Component.field\"");
+                throw new LoadError(site, $"\"{Echo.Of(member)}\" is not a settable object key ({string.Join(", ", SettableObjectKeys)}); a field is written \"Component.field\"");
             target[member] = value?.DeepClone();
             return;
         }
@@ -199,7 +200,7 @@ internal sealed partial class TemplateExpander
                 throw new LoadError(site, "expected \"Component[n].field\" with a whole number n");
             typePart = typePart[..bracket];
         }
-        if (field.Length == 0 || field == "type") throw new LoadError(site, $"\"{field}\" is not a field that can be set");
+        if (field.Length == 0 || field == "type") throw new LoadError(site, $"\"{Echo.Of(field)}\" is not a field that can be set");
         int seen = 0;
         if (target["components"] is JsonArray comps)
             foreach (var c in comps)
@@ -208,7 +209,7 @@ internal sealed partial class TemplateExpander
                     co[field] = value?.DeepClone();
                     return;
                 }
-        var part = path.Length == 0 ? "the object" : $"part \"{path}\"";
+        var part = path.Length == 0 ? "the object" : $"part \"{Echo.Of(path)}\"";
         throw new LoadError(site, index == 0 ? $"{part} has no {typePart} component" : $"{part} has no {typePart} component number {index}");
     }
 
@@ -265,6 +266,6 @@ internal sealed partial class TemplateExpander
         JsonValueKind.Number => value!.ToJsonString(),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
-        var k => throw new LoadError(site, $"arg \"{name}\" is {JsonText.KindName(k)} and cannot stand inside the text \"{text}\""),
+        var k => throw new LoadError(site, $"arg \"{Echo.Of(name)}\" is {JsonText.KindName(k)} and cannot stand inside the text \"{Echo.Of(text)}\""),
     };
 }

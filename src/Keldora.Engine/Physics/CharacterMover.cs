@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 
 namespace Keldora.Engine;
@@ -8,13 +9,18 @@ namespace Keldora.Engine;
 /// </summary>
 public sealed class CharacterMover : Component
 {
+    [Range(0, double.PositiveInfinity)]
     public float radius = 0.35f;
+    [Range(0, double.PositiveInfinity)]
     public float height = 1.8f;
     /// <summary>Capsule centre in the object's local space (feet at the object's origin by default).</summary>
     public Vector3 center = new(0f, 0.9f, 0f);
+    [Range(0, double.PositiveInfinity)]
     public float stepOffset = 0.35f;
     /// <summary>Steepest walkable slope in degrees; steeper faces count as walls.</summary>
+    [Range(0, 90)]
     public float slopeLimit = 50f;
+    [Range(0, double.PositiveInfinity)]
     public float skinWidth = 0.02f;
 
     public bool isGrounded { get; internal set; }

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 
 namespace Keldora.Engine;
@@ -44,19 +45,23 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full edge lengths in local units (scaled by the transform).</summary>
+    [Range(0, double.PositiveInfinity)]
     public Vector3 size = Vector3.One;
 }
 
 public sealed class SphereCollider : Collider
 {
+    [Range(0, double.PositiveInfinity)]
     public float radius = 0.5f;
 }
 
 /// <summary>A capsule along the object's local up axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [Range(0, double.PositiveInfinity)]
     public float radius = 0.5f;
     /// <summary>Total height, end caps included.</summary>
+    [Range(0, double.PositiveInfinity)]
     public float height = 2f;
 }
 

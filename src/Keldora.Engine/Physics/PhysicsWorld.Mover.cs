@@ -167,9 +167,14 @@ public sealed partial class PhysicsWorld
         float climb = r.Center.Y - start.Y - MathF.Max(vertical, 0f);
         if (climb <= tolerance) return true;
         if (climb > step + tolerance || !r.Standing) return false;
-        float feet = start.Y - body.State.HalfLength - body.State.Radius;
-        return r.SupportY - feet <= step + tolerance;
+        // Measured from the ground under the feet (the capsule rests a skin above it), with only a hair of
+        // slack: the skin-wide tolerance of the climb above would let a ledge well over the offset through.
+        float ground = start.Y - body.State.HalfLength - body.State.Radius - body.Skin;
+        return r.SupportY - ground <= step + 1e-3f;
     }
+
+    /// <summary>How far up a step's edge must push the capsule's round bottom (the contact normal's rise) to hold it.</summary>
+    private const float RimSupportMinY = 0.3f;
 
     /// <summary>
     /// Whether a contact below holds the capsule up. A walkable contact does; so does the rim of something with a
@@ -179,7 +184,8 @@ public sealed partial class PhysicsWorld
     {
         surfaceY = c.Point.Y;
         if (body.Walkable(c.Normal)) return true;
-        if (c.Normal.Y <= 0f) return false;
+        // Touching an edge with the side of the round bottom holds nothing up; resting on it with the underside does.
+        if (c.Normal.Y < RimSupportMinY) return false;
         var inward = new Vector3(-c.Normal.X, 0f, -c.Normal.Z);
         float len = inward.Length();
         if (len < 1e-6f) return false;

@@ -10,7 +10,15 @@ public sealed class FatherShirin : Behaviour
     /// <summary>The jug at its resting place.</summary>
     public GameObject? parch;
 
-    // His drinking clip calls these two; they do nothing yet.
-    public void take_parch() { }
-    public void break_parch() { }
+    public void take_parch()
+    {
+        parch_hand!.SetActive(true);
+        parch!.SetActive(false);
+    }
+
+    public void break_parch()
+    {
+        parch_hand!.SetActive(false);
+        parch!.SetActive(true);
+    }
 }

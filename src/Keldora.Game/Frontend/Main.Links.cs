@@ -13,6 +13,9 @@ public sealed partial class Main
     internal const string PartnerKey = "links.partnerSite";
     internal const string SupportMailKey = "links.supportMail";
 
+    /// <summary>Every link setting the game reads, so the host can point out a misspelt one.</summary>
+    public static IReadOnlyList<string> SettingKeys { get; } = [StoreWebKey, OtherGameKey, DeveloperKey, SiteKey, PartnerKey, SupportMailKey];
+
     internal const string MailSubject = "ایمیل از طرف بازی Keldora1";
     internal const string MailBody = "سلام، لطفاً پیام خود را اینجا بنویسید:";
 

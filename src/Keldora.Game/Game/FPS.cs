@@ -91,6 +91,9 @@ public sealed partial class FPS : Behaviour
 
     internal static void Hide(GameObject thing) => thing.SetActive(false);
 
+    /// <summary>Puts the player where the marker stands; he keeps the way he faces.</summary>
+    internal void PlayerTo(GameObject marker) => Transform.Position = marker.Transform.Position;
+
     // The run of each villager's conversation that is under way, by villager.
     private readonly Dictionary<string, SequenceHandle> _conversations = new();
 

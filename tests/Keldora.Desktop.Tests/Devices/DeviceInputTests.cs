@@ -41,11 +41,37 @@ public sealed class DeviceInputTests
     {
         var input = Apply(new DeviceState { MouseDelta = new Vector2(10, -5) }, locked, dt);
         float sensitivity = 100;
-        // The game turns by axis × sensitivity × frame time.
+        // The game turns by axis × sensitivity × frame time; at 100 a pixel is 0.12°, so 10 px right turn
+        // 1.2° and 5 px up lift the view 0.6°, whatever the frame time.
         float yaw = input.GetAxis(Input.MouseX) * sensitivity * dt;
         float pitchUp = input.GetAxis(Input.MouseY) * sensitivity * dt;
-        Assert.Equal(locked ? 10 * DeviceInput.DegreesPerPixelAt100 : 0, yaw, 4);
-        Assert.Equal(locked ? 5 * DeviceInput.DegreesPerPixelAt100 : 0, pitchUp, 4); // moved up: looks up
+        Assert.Equal(locked ? 1.2f : 0, yaw, 4);
+        Assert.Equal(locked ? 0.6f : 0, pitchUp, 4); // moved up: looks up
+    }
+
+    /// <summary>
+    /// A stick pushed by the given amount (straight up, or along the diagonal) moves or looks by: nothing
+    /// inside the dead zone of 0.18, then from zero at its edge up to full at full deflection. Worked:
+    /// 0.59 is half-way from 0.18 to 1, so half; the diagonal's length, not each part, is what counts.
+    /// </summary>
+    [Theory]
+    [InlineData(0.17f, false, 0f)]
+    [InlineData(0.19f, false, 0.0122f)]     // (0.19 − 0.18) / 0.82
+    [InlineData(0.59f, false, 0.5f)]
+    [InlineData(1.0f, false, 1f)]
+    [InlineData(1.2f, false, 1f)]           // a worn stick reading past its rim
+    [InlineData(0.17f, true, 0f)]
+    [InlineData(0.212132f, true, 0.03919f)] // 0.15 on each part: inside per part, outside as a whole
+    [InlineData(0.59f, true, 0.5f)]
+    public void The_sticks_dead_zone_and_the_travel_beyond_it(float push, bool diagonal, float expected)
+    {
+        var stick = diagonal ? new Vector2(push, -push) / MathF.Sqrt(2) : new Vector2(0, -push);
+        var walk = Apply(new DeviceState { HasGamepad = true, LeftStick = stick });
+        var look = Apply(new DeviceState { HasGamepad = true, RightStick = stick });
+        var along = diagonal ? new Vector2(1, 1) / MathF.Sqrt(2) : Vector2.UnitY;
+        Assert.Equal(expected, Vector2.Dot(new Vector2(walk.GetAxis(Input.Horizontal), walk.GetAxis(Input.Vertical)), along), 3);
+        // The right stick looks at 1.5 per unit of travel (150°/s at a sensitivity of 100).
+        Assert.Equal(1.5f * expected, Vector2.Dot(new Vector2(look.GetAxis(Input.MouseX), look.GetAxis(Input.MouseY)), along), 3);
     }
 
     public static TheoryData<string, DeviceState, Key> Presses() => new()
@@ -70,6 +96,18 @@ public sealed class DeviceInputTests
         Assert.True(input.GetKey(key));
         foreach (var other in new[] { Key.E, Key.Q, Key.P, Key.LeftShift })
             if (other != key) Assert.False(input.GetKey(other), $"{other} is held too");
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // the cursor is free: the click is on a panel
+    public void A_left_click_fires_only_while_the_view_is_captured(bool locked, bool fires)
+    {
+        var input = Apply(new DeviceState { MouseLeftPressed = true }, locked);
+        Assert.Equal(fires, input.GetKeyDown(Key.Q));
+        // A click is one shot: nothing stays held to fire again.
+        Assert.False(input.GetKey(Key.Q));
+        Assert.False(input.GetKeyDown(Key.E));
     }
 
     [Fact]

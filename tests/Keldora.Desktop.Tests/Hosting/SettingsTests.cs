@@ -1,11 +1,16 @@
 using Keldora.Desktop.Hosting;
+using Keldora.Engine;
+using Keldora.Tests;
 
 namespace Keldora.Desktop.Tests.Hosting;
 
-public sealed class SettingsTests
+public sealed class SettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "keldora-settings-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ScratchFolder _scratch = new("settings");
+    // A folder not yet made: saving must make it.
+    private string _dir => _scratch.PathOf("data");
     private string PathOf => Path.Combine(_dir, DesktopSettings.FileName);
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void Subtitles_are_on_and_Persian_until_changed_and_a_change_is_remembered()
@@ -39,5 +44,36 @@ public sealed class SettingsTests
         Assert.DoesNotContain('\n', warning);
         // Nothing half-applied: a bad language leaves subtitles at their default too.
         Assert.Equal((true, "fa"), (s.Subtitles, s.Language));
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo", "FIFO")]
+    [InlineData("directory", "directory")]
+    [InlineData("full device", "character device")]
+    [InlineData("link to fifo", "FIFO")]
+    public void A_settings_path_that_is_no_regular_file_is_named_and_left_as_it_is(string kind, string named)
+    {
+        using var scratch = new Scratch("keldora-desktop-settings-");
+        var path = scratch[DesktopSettings.FileName];
+        scratch.Make(kind, path);
+        var s = new DesktopSettings(path);
+        var warning = Scratch.Bounded(s.Load, "reading the settings");
+        Assert.StartsWith($"Settings file {path} is unreadable (not a regular file but ", warning);
+        Assert.Contains(named, warning);
+        Assert.Equal((true, "fa"), (s.Subtitles, s.Language));
+        var save = s.SetSubtitles(false);
+        Assert.StartsWith($"Could not save settings to {path}: not a regular file but ", save);
+        Assert.Equal(kind.StartsWith("link") ? FileKind.SymbolicLink : SafeFile.KindOf(path), SafeFile.KindOf(path, followLinks: false));
+    }
+
+    [Fact]
+    public void A_second_game_on_one_data_folder_is_refused_while_the_first_holds_it()
+    {
+        using var scratch = new Scratch("keldora-lock-");
+        var first = DataFolderLock.Acquire(scratch.Dir);
+        var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(scratch.Dir));
+        Assert.Equal($"Keldora is already running with the data folder {scratch.Dir}; close that game first (or give another folder with --data-dir)", e.Message);
+        first.Dispose();
+        DataFolderLock.Acquire(scratch.Dir).Dispose();
     }
 }

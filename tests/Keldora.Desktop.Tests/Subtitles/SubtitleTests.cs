@@ -130,8 +130,8 @@ public sealed class DialogueScriptTests
     [InlineData("""{ "lines": [ }""", "lines.json")]
     public void A_bad_script_is_refused_naming_the_file_and_the_entry(string json, string expected)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"keldora-lines-{Guid.NewGuid():N}", "lines.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var dir = new ScratchFolder("lines");
+        var path = dir.PathOf("lines.json");
         File.WriteAllText(path, json);
         var e = Assert.Throws<InvalidDataException>(() => DialogueScript.Load(path));
         Assert.Contains(expected, e.Message);
@@ -142,7 +142,7 @@ public sealed class DialogueScriptTests
     public void The_game_script_loads_and_finds_its_lines_by_clip_file()
     {
         var path = Path.Combine(Keldora.Desktop.Text.TextFonts.FindFontDirectory(), "..", DialogueScript.RelativePath);
-        Skip.IfNot(File.Exists(path), "no dialogue script in content/ yet");
+        Keldora.Desktop.Tests.Window.Need.Have(File.Exists(path) ? null : $"no dialogue script at {path}");
         var script = DialogueScript.Load(path);
         Assert.True(script.Count > 0);
         // Clips name their files with either separator and an optional "./"; both find the same line.

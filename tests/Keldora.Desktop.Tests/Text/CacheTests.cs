@@ -108,6 +108,42 @@ public class CacheTests
         Assert.Equal(kept.Except(evicted).Sum(r => (long)r.ByteCount), cache.Bytes);
     }
 
+    /// <summary>
+    /// Small blocks fill the budget, then one large block comes that needs several of them to go: after
+    /// every request the cache holds no more than its budget (only a block that alone exceeds it is kept,
+    /// by itself, until the next one), the newest block is always kept, and its byte count is the sum of
+    /// what it holds.
+    /// </summary>
+    [Fact]
+    public void After_every_request_the_pixels_kept_are_within_the_budget()
+    {
+        long small = TextRasterizer.Render(Layout("ب", 16), TextColor.White).ByteCount;
+        long large = TextRasterizer.Render(Layout("سلام دنیا، سلام", 48), TextColor.White).ByteCount;
+        Assert.True(large > 4 * small, $"the large block ({large} bytes) is not much larger than the small one ({small})");
+        long budget = large + small;
+        var cache = new TextCache(Fonts, capacity: 100, maxBytes: budget);
+        var held = new List<RasterizedText>();
+        cache.Evicted += r => Assert.True(held.Remove(r), "a block was reported dropped twice or never held");
+
+        var requests = new List<(string Text, float Size)>();
+        for (int i = 0; i < 8; i++) requests.Add(("ب", 16 + i * 0.5f));
+        requests.Add(("سلام دنیا، سلام", 48));
+        for (int i = 0; i < 3; i++) requests.Add(("ب", 16 + i * 0.5f));
+        requests.Add(("سلام دنیا، سلام سلام دنیا، سلام", 64)); // alone larger than the budget
+        requests.Add(("ب", 30));
+
+        foreach (var (text, size) in requests)
+        {
+            var r = cache.Get(text, size, TextColor.White);
+            if (!held.Contains(r)) held.Add(r);
+            Assert.Same(r, cache.Get(text, size, TextColor.White));
+            Assert.Equal(held.Sum(h => (long)h.ByteCount), cache.Bytes);
+            Assert.Equal(held.Count, cache.Count);
+            Assert.True(cache.Bytes <= budget || cache.Count == 1, $"{cache.Bytes} bytes in {cache.Count} blocks kept against a budget of {budget}");
+        }
+        Assert.Equal(1, cache.Count);
+    }
+
     [Fact]
     public void A_long_play_of_distinct_lines_stays_within_the_bounds()
     {

@@ -77,19 +77,23 @@ public class LayoutTests
         Assert.True(layout.Width > maxWidth);
     }
 
+    // Heights worked from the font file: Vazirmatn has 2048 units to the em, ascender 2100, descender
+    // −1100 and no line gap. At 30 px a line reaches 31 px up (30.76 rounded up) and 17 down (16.11), and
+    // lines are 47 px apart (3200 units = 46.88): one line is 48 px tall, each further line adds 47.
     [Theory]
-    [InlineData("سطر اول\nسطر دوم", 2)]
-    [InlineData("سطر اول\r\nسطر دوم", 2)]
-    [InlineData("یک\n\nسه", 3)]
-    [InlineData("", 1)]
-    public void Newlines_start_new_lines_and_heights_follow(string text, int lineCount)
+    [InlineData("سطر اول\nسطر دوم", 2, 95f)]
+    [InlineData("سطر اول\r\nسطر دوم", 2, 95f)]
+    [InlineData("یک\n\nسه", 3, 142f)]
+    [InlineData("", 1, 48f)]
+    public void Newlines_start_new_lines_and_heights_follow(string text, int lineCount, float height)
     {
         var layout = Layout(text, 30);
 
         Assert.Equal(lineCount, layout.Lines.Count);
-        Assert.Equal(layout.Ascent + layout.Descent + (lineCount - 1) * layout.LineHeight, layout.Height, 3);
+        Assert.Equal(height, layout.Height, 3);
+        Assert.Equal(31f, layout.Lines[0].Baseline, 3);
         for (int i = 1; i < lineCount; i++)
-            Assert.Equal(layout.LineHeight, layout.Lines[i].Baseline - layout.Lines[i - 1].Baseline, 3);
+            Assert.Equal(47f, layout.Lines[i].Baseline - layout.Lines[i - 1].Baseline, 3);
         Assert.DoesNotContain(layout.Glyphs(), g => g.GlyphId == 0);
     }
 

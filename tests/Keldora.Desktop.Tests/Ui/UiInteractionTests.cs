@@ -39,6 +39,60 @@ public sealed class UiInteractionTests
         Assert.Empty(_ui.Recorder.Calls);
     }
 
+    /// <summary>
+    /// Where a press began, slid onto the panel's button and let go there: only a press that began on
+    /// the button clicks it. Off the window is where the host puts the mouse while the look holds the
+    /// cursor, so a press made on the world and still held when a panel frees the cursor is not a click.
+    /// </summary>
+    [Theory]
+    [InlineData(960, 540, true)]     // on the button itself
+    [InlineData(100, 100, false)]    // empty space beside the panel
+    [InlineData(-1, -1, false)]      // off the window
+    [InlineData(600, 300, false)]    // the panel around the button
+    [InlineData(960, 780, false)]    // the slider below it
+    [InlineData(200, 880, false)]    // the on-screen stick
+    [InlineData(1770, 930, false)]   // the run key
+    public void A_click_needs_the_press_and_the_release_on_the_same_button(float fromX, float fromY, bool clicks)
+    {
+        Frame(Mouse(fromX, fromY, false));
+        Frame(Mouse(fromX, fromY, true));
+        Frame(Mouse((fromX + 960) / 2, (fromY + 540) / 2, true));
+        Frame(Mouse(960, 540, true));
+        Frame(Mouse(960, 540, false));
+        Assert.Equal(clicks ? ["open 7"] : [], _ui.Recorder.Calls);
+        Assert.False(_ui.World.Input.GetKey(Key.LeftShift));
+        Assert.Equal(0f, _ui.World.Input.GetAxis(Input.Vertical));
+        // A finger does the same: a touch that lands beside the button and slides onto it does not click.
+        Frame(new Pointer(5, new Vector2(fromX, fromY), true));
+        Frame(new Pointer(5, new Vector2(960, 540), true));
+        Frame();
+        Assert.Equal(clicks ? ["open 7", "open 7"] : [], _ui.Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_button_is_announced_once_when_a_press_could_reach_it_and_each_click_is_told()
+    {
+        var ready = new List<string>();
+        var clicked = new List<string>();
+        _interaction.Ready = go => ready.Add(go.Path);
+        _interaction.Clicked = go => clicked.Add(go.Path);
+        Frame();
+        Frame();
+        // The button behind the panel is covered: not yet.
+        Assert.Equal(["Canvas/Panel/Open"], ready);
+        _ui.Panel.SetActive(false);
+        Frame();
+        Assert.Equal(["Canvas/Panel/Open", "Canvas/Behind"], ready);
+        Frame(Mouse(960, 540, true));
+        Frame(Mouse(960, 540, false));
+        Assert.Equal(["Canvas/Behind"], clicked);
+        Assert.Equal(["go"], _ui.Recorder.Calls);
+        // A new scene announces its buttons again.
+        _interaction.Reset(_ui.World.Input);
+        Frame();
+        Assert.Equal(3, ready.Count);
+    }
+
     [Fact]
     public void A_panel_that_takes_the_pointer_swallows_presses_and_hidden_buttons_never_click()
     {

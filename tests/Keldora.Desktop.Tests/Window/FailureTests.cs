@@ -3,14 +3,15 @@ using Xunit.Abstractions;
 namespace Keldora.Desktop.Tests.Window;
 
 /// <summary>A missing or bad content file stops the game at once, named in one line, with a failing exit code.</summary>
-public sealed class FailureTests
+public sealed class FailureTests : IDisposable
 {
-    private static string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "keldora-fail-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    private readonly ScratchFolder _scratch = new("fail");
+    private int _folders;
+
+    /// <summary>A fresh folder for one run, inside this test's scratch folder.</summary>
+    private string Temp() => Directory.CreateDirectory(_scratch.PathOf("run-" + ++_folders)).FullName;
+
+    public void Dispose() => _scratch.Dispose();
 
     public static TheoryData<string, string, string> Cases() => new()
     {
@@ -38,8 +39,8 @@ public sealed class FailureTests
         var run = await GameRun.StartAsync(["--scene", path, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "1"], null, TimeSpan.FromSeconds(60));
         Assert.False(run.TimedOut);
         Assert.NotEqual(0, run.ExitCode);
-        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
-        Assert.True(errors.Count == 1, "expected one error line, got:\n" + run.StdErr);
+        var errors = run.Errors();
+        Assert.True(errors.Count == 1, "expected one error line, got:\n" + run.Output);
         Assert.Contains(named, errors[0]);
     }
 
@@ -50,18 +51,32 @@ public sealed class FailureTests
     {
         var dir = Temp();
         var run = await GameRun.StartAsync(["--scene", YardRuns.SourceScene, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "1"], null,
-            TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display });
+            TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display }, retryRefusedDisplay: false);
         Assert.False(run.TimedOut);
         Assert.Equal(2, run.ExitCode);
-        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        var errors = run.Errors();
         Assert.Single(errors);
         Assert.Contains("Could not open a window", errors[0]);
     }
 
+    /// <summary>Which failed launches are the display's doing, to be tried once more, and which are the game's own.</summary>
+    [Theory]
+    [InlineData(2, false, "error: Could not open a window: cannot open the display DISPLAY=:1", true)]
+    [InlineData(139, false, "GLFW: Error: 65544 Description: X11: Failed to open display :1", true)]
+    [InlineData(2, false, "Maximum number of clients reached\nerror: Could not open a window (is there a display? DISPLAY=:1)", true)]
+    [InlineData(1, false, "error: Keldora stopped because of an unexpected fault: InvalidOperationException", false)]
+    [InlineData(2, false, "error: Scene file not found: village.scene.json", false)]
+    [InlineData(0, false, "info: Could not open a window was only mentioned", false)]
+    // The driver refusing a context is this machine's lack, not a busy display: another try fails the same way.
+    [InlineData(2, false, "error: Could not open a window: the OpenGL driver refused an OpenGL 3.3 context", false)]
+    [InlineData(137, true, "Failed to open display", false)]   // a hung game, killed: its own fault
+    public void A_launch_is_retried_only_when_the_display_refused_it(int exit, bool timedOut, string output, bool refused) =>
+        Assert.Equal(refused, GameRun.DisplayRefused(exit, timedOut, output));
+
     [SkippableFact]
     public async Task An_unexpected_fault_leaves_its_trace_in_the_log_shows_a_message_and_exits_non_zero()
     {
-        Skip.If(Display.Reason() is not null, Display.Reason());
+        Need.Have(Display.Reason());
         var dir = Temp();
         var data = Path.Combine(dir, "data");
         // Not unattended, so the short message is shown (for a few seconds) before the program ends.
@@ -69,7 +84,7 @@ public sealed class FailureTests
             new Dictionary<string, string> { ["KELDORA_FAULT_AT"] = "0.5" });
         Assert.False(run.TimedOut, "the game hung after the fault");
         Assert.Equal(1, run.ExitCode);
-        var errors = run.StdErr.Split('\n').Where(l => l.StartsWith("error:")).ToList();
+        var errors = run.Errors();
         Assert.Single(errors);
         var log = Path.Combine(data, "state", "keldora.log");
         Assert.Contains(log, errors[0]);

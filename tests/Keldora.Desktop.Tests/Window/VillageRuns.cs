@@ -12,7 +12,8 @@ namespace Keldora.Desktop.Tests.Window;
 public sealed class VillageRuns : IAsyncLifetime
 {
     public const int W = 1280, H = 720;
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "keldora-village-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ScratchFolder _scratch = new("village");
+    public string Dir => _scratch.Path;
     public string? SkipReason { get; private set; } = Display.Reason();
     public string? Scene { get; } = ContentLocator.FindDefaultScene();
     public Dictionary<string, GameRun> Runs { get; } = new();
@@ -20,18 +21,21 @@ public sealed class VillageRuns : IAsyncLifetime
     /// <summary>The clip of the looping source that starts with the scene (the village music), if any.</summary>
     public string? Music { get; private set; }
 
-    /// <summary>The real mouse clicks start this long (real time) after launch, when the menu (at 7 s of game time) is up.</summary>
-    public const int MouseClickAfterMs = 12_000;
-    public const double MouseShotAt = 22;
+    /// <summary>
+    /// The real mouse clicks once the game says the start button can be pressed; the picture is taken late
+    /// enough that a click which came late (a loaded machine, a retried click) still shows the intro by then.
+    /// </summary>
+    public const double MouseShotAt = 30;
     public const double MenuAt = 9.5, StartAt = 8, IntroShotAt = 15, SkipAt = 14, PlayShotAt = 17;
+    /// <summary>How many real clicks the driver tries before it gives up on the game seeing one.</summary>
+    public const int MouseTries = 3;
 
     public async Task InitializeAsync()
     {
-        if (SkipReason is null && Scene is null) SkipReason = "no village scene (content/village.scene.json) yet";
+        if (SkipReason is null && Scene is null) SkipReason = "no village scene (content/village.scene.json) found above the tests";
         if (SkipReason is not null) return;
         var doc = SceneDocument.Load(Scene!, new ComponentRegistry(typeof(Component).Assembly, typeof(Keldora.Game.FPS).Assembly));
         var world = new World(w => doc.Build(w), new Preferences());
-        Directory.CreateDirectory(Dir);
         var start = ButtonCalling(world.Scene, "btn_start");
         var skip = ButtonCalling(world.Scene, "btn_skip_intro");
         StartButton = RectOf(start.GameObject);
@@ -62,22 +66,30 @@ public sealed class VillageRuns : IAsyncLifetime
             tasks[name] = GameRun.StartAsync(
                 ["--width", W.ToString(), "--height", H.ToString(), "--data-dir", data, "--screenshot", png, "--after", at[name].ToString(System.Globalization.CultureInfo.InvariantCulture), .. args],
                 png, TimeSpan.FromSeconds(240), name == "sound" ? new Dictionary<string, string> { ["HOME"] = alsa } : null,
-                name == "mouse" && Mouse.Available ? async p =>
-                {
-                    // Three clicks two seconds apart, so a slow machine whose menu came late still gets one;
-                    // once the game has started, the start screen and the intro take the further ones.
-                    var c = StartButton.Center;
-                    await Task.Delay(MouseClickAfterMs);
-                    for (int i = 0; i < 3 && !p.HasExited; i++)
-                    {
-                        await Mouse.ClickAsync(p, (int)c.X, (int)c.Y);
-                        await Task.Delay(2000);
-                    }
-                } : null);
+                name == "mouse" && Mouse.Tool is not null ? ClickStart(start.GameObject.Path) : null);
         }
         await Task.WhenAll(tasks.Values);
         foreach (var (k, t) in tasks) Runs[k] = t.Result;
     }
+
+    /// <summary>
+    /// Waits for the game to say its start button can be pressed, then clicks it with the real mouse;
+    /// a click the game did not see (a press and release inside one slow frame) is made again.
+    /// </summary>
+    private Func<RunningGame, Task> ClickStart(string path) => async game =>
+    {
+        var ready = await game.WaitForLineAsync(l => l.EndsWith("Button ready: " + path, StringComparison.Ordinal), TimeSpan.FromSeconds(180));
+        if (ready is null) throw new InvalidOperationException($"the game never said its start button ({path}) could be pressed");
+        var c = StartButton.Center;
+        for (int i = 0; i < MouseTries; i++)
+        {
+            int from = game.LineCount;
+            await Mouse.ClickAsync(game.Process, (int)c.X, (int)c.Y);
+            if (await game.WaitForLineAsync(l => l.EndsWith("Button clicked: " + path, StringComparison.Ordinal), TimeSpan.FromSeconds(5), from) is not null) return;
+            if (game.Process.HasExited) break;
+        }
+        throw new InvalidOperationException($"the game saw none of {MouseTries} real clicks on its start button");
+    };
 
     private static UiButton ButtonCalling(Scene scene, string method) =>
         scene.AllComponents.OfType<UiButton>().FirstOrDefault(b => b.method == method)
@@ -99,7 +111,7 @@ public sealed class VillageRuns : IAsyncLifetime
     public Task DisposeAsync()
     {
         if (Environment.GetEnvironmentVariable("KELDORA_KEEP_SHOTS") is null)
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            _scratch.Dispose();
         return Task.CompletedTask;
     }
 }

@@ -7,16 +7,8 @@ public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper ou
 {
     private Shot ShotOf(string run)
     {
-        if (village.SkipReason is not null) output.WriteLine("Skipped: " + village.SkipReason);
-        Skip.If(village.SkipReason is not null, village.SkipReason);
-        var r = village.Runs[run];
-        output.WriteLine($"{run}: exit {r.ExitCode}{(r.TimedOut ? " (timed out)" : "")}\n{r.StdErr}");
-        Assert.False(r.TimedOut, $"{run}: the game did not exit after its screenshot");
-        Assert.Equal(0, r.ExitCode);
-        var shot = r.Shot();
-        Assert.Equal((VillageRuns.W, VillageRuns.H), (shot.Width, shot.Height));
-        Assert.True(shot.StdDev() > 12, $"{run}: the picture is nearly uniform");
-        return shot;
+        Need.Have(village.SkipReason);
+        return village.Runs[run].CheckedShot(run, VillageRuns.W, VillageRuns.H, output);
     }
 
     [SkippableFact]
@@ -51,7 +43,7 @@ public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper ou
     public void With_a_sound_device_the_voices_music_and_steps_play_without_a_complaint()
     {
         ShotOf("sound");
-        var err = village.Runs["sound"].StdErr;
+        var err = village.Runs["sound"].Output;
         Assert.DoesNotContain("Audio device not available", err);
         Assert.DoesNotContain("Could not play sound file", err);
         Assert.DoesNotContain("error:", err);
@@ -65,13 +57,14 @@ public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper ou
     [SkippableFact]
     public void A_mouse_click_on_the_start_button_starts_the_game()
     {
-        Skip.IfNot(Mouse.Available, "xdotool is not installed (.ci/run installs it)");
+        Need.Have(Mouse.Missing);
         var clicked = ShotOf("mouse");
+        Assert.True(village.Runs["mouse"].Driver is null, "the real mouse: " + village.Runs["mouse"].Driver);
         var menu = ShotOf("menu");
         var intro = ShotOf("intro");
         // The intro's picture fills the upper middle of the screen: the clicked run shows it, the menu does not.
         int x = VillageRuns.W / 4, y = VillageRuns.H / 8, w = VillageRuns.W / 2, h = VillageRuns.H / 2;
         float toIntro = clicked.Difference(intro, x, y, w, h), toMenu = clicked.Difference(menu, x, y, w, h);
-        Assert.True(toIntro < toMenu / 2, $"after the click the screen is not the intro (difference to the intro {toIntro:0.0}, to the menu {toMenu:0.0}):\n{village.Runs["mouse"].StdErr}");
+        Assert.True(toIntro < toMenu / 2, $"after the click the screen is not the intro (difference to the intro {toIntro:0.0}, to the menu {toMenu:0.0}):\n{village.Runs["mouse"].Output}");
     }
 }

@@ -5,20 +5,9 @@ namespace Keldora.Desktop.Tests.Window;
 /// <summary>The game in a real window under a virtual screen: what a player would see.</summary>
 public sealed class WindowTests(YardRuns yard, ITestOutputHelper output) : IClassFixture<YardRuns>
 {
-    private void SkipWithoutDisplay()
-    {
-        if (yard.SkipReason is not null) output.WriteLine("Skipped: " + yard.SkipReason);
-        Skip.If(yard.SkipReason is not null, yard.SkipReason);
-    }
+    private void SkipWithoutDisplay() => Need.Have(yard.SkipReason);
 
-    private Shot ShotOf(string run)
-    {
-        var r = yard.Runs[run];
-        output.WriteLine($"{run}: exit {r.ExitCode}{(r.TimedOut ? " (timed out)" : "")}\n{r.StdErr}");
-        Assert.False(r.TimedOut, $"{run}: the game did not exit after its screenshot");
-        Assert.Equal(0, r.ExitCode);
-        return r.Shot();
-    }
+    private Shot ShotOf(string run) => yard.Runs[run].CheckedShot(run, YardRuns.W, YardRuns.H, output);
 
     [SkippableTheory]
     [InlineData("menu")]
@@ -29,8 +18,6 @@ public sealed class WindowTests(YardRuns yard, ITestOutputHelper output) : IClas
     {
         SkipWithoutDisplay();
         var shot = ShotOf(run);
-        Assert.Equal((YardRuns.W, YardRuns.H), (shot.Width, shot.Height));
-        Assert.True(shot.StdDev() > 12, $"{run}: the picture is nearly uniform (spread {shot.StdDev():0.0})");
         // Sky above, ground below: the top of the view is bluer than the bottom.
         var top = shot.Mean(300, 5, 600, 40);
         Assert.True(top.Blue > top.Red, $"{run}: the sky is not blue at the top ({top})");

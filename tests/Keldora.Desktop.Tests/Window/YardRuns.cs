@@ -11,7 +11,8 @@ namespace Keldora.Desktop.Tests.Window;
 public sealed class YardRuns : IAsyncLifetime
 {
     public const int W = 1280, H = 720;
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "keldora-window-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly ScratchFolder _scratch = new("window");
+    public string Dir => _scratch.Path;
     public string? SkipReason { get; } = Display.Reason();
     public Dictionary<string, GameRun> Runs { get; } = new();
     /// <summary>Where the menu's title lies on the screen, from the scene's own layout.</summary>
@@ -23,7 +24,6 @@ public sealed class YardRuns : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (SkipReason is not null) return;
-        Directory.CreateDirectory(Dir);
         CopyDir(Path.Combine(AppContext.BaseDirectory, "Scenes"), Path.Combine(Dir, "content"));
         var yard = File.ReadAllText(SourceScene);
         string Variant(string name, bool menu, bool cutscene)
@@ -79,7 +79,7 @@ public sealed class YardRuns : IAsyncLifetime
     {
         // Kept when asked, to look at the pictures.
         if (Environment.GetEnvironmentVariable("KELDORA_KEEP_SHOTS") is null)
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            _scratch.Dispose();
         return Task.CompletedTask;
     }
 }

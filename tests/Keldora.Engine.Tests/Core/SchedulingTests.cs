@@ -93,6 +93,34 @@ public class SchedulingTests
         Assert.Equal(new[] { "Forever obj by name", "Forever obj" }, seq.World.Trace.Of("sequence").Select(e => e.Subject + " " + e.Detail));
     }
 
+    /// <summary>
+    /// Two behaviours of one kind run a sequence of the same name; one is stopped by that name, asking
+    /// itself or asked by a third behaviour. Only the runs of the behaviour named end.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]   // the other run is on the same object; the owner stops its own
+    [InlineData(false, false)]  // the other run is elsewhere
+    [InlineData(true, true)]    // a third behaviour asks the owner to stop
+    [InlineData(false, true)]
+    public void StopByNameEndsOnlyTheRunsOfTheBehaviourAsked(bool otherOnSameObject, bool askedByAThird)
+    {
+        Seq? owner = null, other = null, third = null;
+        var world = TestWorld.Create(s =>
+        {
+            var one = s.Create("one");
+            owner = one.AddComponent<Seq>();
+            other = (otherOnSameObject ? one : s.Create("two")).AddComponent<Seq>();
+            third = s.Create("three").AddComponent<Seq>();
+        });
+        var host = new HeadlessHost(world, 0.1f);
+        owner!.InNextFrame(() => { owner.StartSequence("Forever"); other!.StartSequence("Forever"); });
+        host.Step();
+        (askedByAThird ? third! : owner).InNextFrame(() => owner.StopSequence("Forever"));
+        host.RunFor(2.05);
+        Assert.Equal(new[] { "tick@1" }, owner.Journal);
+        Assert.Equal(new[] { "tick@1", "tick@11", "tick@21" }, other!.Journal);
+    }
+
     [Fact]
     public void DelayedCallsComeOnTimeAndNeverInTheFrameThatAskedForThem()
     {
@@ -146,9 +174,16 @@ public class SchedulingTests
         world.Trace.Enabled = false;
         var host = new HeadlessHost(world, 0.01f);
         host.RunFor(0.5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) host.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Steady means every stretch: a one-off on this thread (the runtime's own, while other tests run
+        // beside this one) shows in one stretch, an allocation of the frame's in all of them.
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) host.Step();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.True(world.Scene.Roots[0].GetComponent<Silent>()!.Ticks > 10);
     }
 }

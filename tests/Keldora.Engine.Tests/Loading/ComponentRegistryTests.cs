@@ -35,7 +35,7 @@ public sealed class ComponentRegistryTests
     {
         var registry = new ComponentRegistry(typeof(SlotKeeper).Assembly);
         Assert.Null(registry.Find("Twin"));
-        using var dir = new ScratchFolder();
+        using var dir = new SceneFolder();
         var e = Assert.Throws<SceneLoadException>(() =>
             SceneDocument.Load(dir.Write("{ 'objects': [ { 'name': 'A', 'components': [ { 'type': 'Twin' } ] } ] }"), registry));
         Assert.Contains("object \"A\", component Twin: component type \"Twin\" is ambiguous", e.Message);

@@ -25,16 +25,17 @@ public static class TestScenes
 }
 
 /// <summary>A folder of its own for a scene written by a test, with a good and a broken sound beside it.</summary>
-public sealed class ScratchFolder : IDisposable
+public sealed class SceneFolder : IDisposable
 {
-    public ScratchFolder()
+    private readonly ScratchFolder _scratch = new("scene");
+
+    public SceneFolder()
     {
-        Path = Directory.CreateTempSubdirectory("scene-test-").FullName;
         File.Copy(TestScenes.PathOf("sounds/beep.wav"), System.IO.Path.Combine(Path, "beep.wav"));
         File.WriteAllBytes(System.IO.Path.Combine(Path, "junk.ogg"), "OggS but not really a page"u8.ToArray());
     }
 
-    public string Path { get; }
+    public string Path => _scratch.Path;
 
     /// <summary>Writes the scene; single quotes stand for double quotes so the C# text stays readable.</summary>
     public string Write(string json, string name = "bad.scene.json")
@@ -44,7 +45,7 @@ public sealed class ScratchFolder : IDisposable
         return file;
     }
 
-    public void Dispose() => Directory.Delete(Path, recursive: true);
+    public void Dispose() => _scratch.Dispose();
 }
 
 /// <summary>A behaviour with one field of every kind a scene file can set.</summary>
@@ -70,6 +71,8 @@ public sealed class SlotKeeper : Behaviour
     public float? limit;
     [Range(0, 10)] public int level;
     public List<int> numbers = new();
+    public Shape[] looks = [];
+    public List<Vector3> path = new();
     public readonly List<GameObject?> fixedSlots = new();
     public AnimatorController? brain;
 

@@ -6,7 +6,7 @@ namespace Keldora.Engine.Tests.Loading;
 public sealed class SceneDocumentTests : IDisposable
 {
     private static readonly ComponentRegistry Registry = new(typeof(SlotKeeper).Assembly);
-    private readonly ScratchFolder _dir = new();
+    private readonly SceneFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

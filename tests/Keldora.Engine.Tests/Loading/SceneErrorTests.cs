@@ -6,7 +6,7 @@ namespace Keldora.Engine.Tests.Loading;
 public sealed class SceneErrorTests : IDisposable
 {
     private static readonly ComponentRegistry Registry = new(typeof(SlotKeeper).Assembly);
-    private readonly ScratchFolder _dir = new();
+    private readonly SceneFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
@@ -44,11 +44,22 @@ public sealed class SceneErrorTests : IDisposable
         { One("{ 'type': 'SlotKeeper', 'items': 'Village' }"), ["field \"items\": expected an array of object paths"] },
         { One("{ 'type': 'SlotKeeper', 'numbers': [1, 'two'] }"), ["field \"numbers\", entry 1: expected an integer, got \"two\""] },
         { One("{ 'type': 'BoxCollider', 'size': [1, 2] }"), ["field \"size\": expected an array of 3 numbers, got [1,2]"] },
+        // A list names what it holds in the plural.
+        { One("{ 'type': 'SlotKeeper', 'numbers': 5 }"), ["field \"numbers\": expected an array of integers, got 5"] },
+        { One("{ 'type': 'SlotKeeper', 'looks': 'Box' }"), ["field \"looks\": expected an array of names of Shape, got \"Box\""] },
+        { One("{ 'type': 'SlotKeeper', 'path': 7 }"), ["field \"path\": expected an array of arrays of 3 numbers, got 7"] },
+        { One("{ 'type': 'SlotKeeper', 'voices': true }"), ["field \"voices\": expected an array of clip names, got true"] },
         // Out of range: for the type, for the engine's components, and by a field's [Range]
         { One("{ 'type': 'SlotKeeper', 'count': 3000000000 }"), ["field \"count\": 3000000000 is out of range"] },
         { One("{ 'type': 'SlotKeeper', 'speed': 1e300 }"), ["field \"speed\": 1e300 is out of range"] },
         { One("{ 'type': 'AudioSource', 'volume': 2 }"), ["component AudioSource, field \"volume\": 2 is out of range (0 to 1)"] },
         { One("{ 'type': 'BoxCollider', 'size': [1, -2, 1] }"), ["field \"size\": -2 is out of range (at least 0)"] },
+        { One("{ 'type': 'Camera', 'fieldOfView': 180 }"), ["component Camera, field \"fieldOfView\": 180 is out of range (1 to 179)"] },
+        { One("{ 'type': 'Camera', 'nearClip': 0 }"), ["field \"nearClip\": 0 is out of range"] },
+        { One("{ 'type': 'CharacterMover', 'slopeLimit': 91 }"), ["component CharacterMover, field \"slopeLimit\": 91 is out of range (0 to 90)"] },
+        { One("{ 'type': 'CapsuleCollider', 'height': -1 }"), ["field \"height\": -1 is out of range (at least 0)"] },
+        { One("{ 'type': 'UiText', 'fontSize': -3 }"), ["component UiText, field \"fontSize\": -3 is out of range (at least 0)"] },
+        { One("{ 'type': 'ParticleEffect', 'duration': -0.5 }"), ["field \"duration\": -0.5 is out of range (at least 0)"] },
         { One("{ 'type': 'SlotKeeper', 'level': 11 }"), ["field \"level\": 11 is out of range (0 to 10)"] },
         // A setter that refuses its value is found by the dry build at load.
         { One("{ 'type': 'FussySetter', 'value': -1 }"), ["component FussySetter, field \"value\": setting it failed", "must not be negative"] },
@@ -56,6 +67,11 @@ public sealed class SceneErrorTests : IDisposable
         // References
         { One("{ 'type': 'SlotKeeper', 'items': ['A', 'Nope/X'] }"), ["object \"A\", component SlotKeeper, field \"items\", entry 1: no object \"Nope/X\""] },
         { One("{ 'type': 'SlotKeeper', 'self': '../../Up' }"), ["field \"self\": no object at \"../../Up\" from \"A\""] },
+        // ".." from a root object is the scene itself: never an object, and a name below it is looked up among the roots.
+        { One("{ 'type': 'SlotKeeper', 'self': '..' }"), ["field \"self\": \"..\" from \"A\" is the scene itself, not an object"] },
+        { One("{ 'type': 'SlotKeeper', 'self': '../' }"), ["field \"self\": \"../\" from \"A\" is the scene itself, not an object"] },
+        { One("{ 'type': 'SlotKeeper', 'self': '../Nope' }"), ["field \"self\": no object at \"../Nope\" from \"A\""] },
+        { One("{ 'type': 'SlotKeeper', 'self': '../A/..' }"), ["field \"self\": \"../A/..\" from \"A\" is the scene itself, not an object"] },
         { $"{{ 'objects': [ {{ 'name': 'A', 'components': [ {{ 'type': 'SlotKeeper', 'speaker': 'B' }} ] }}, {TwoObjects} ] }}", ["field \"speaker\": object \"B\" has no AudioSource"] },
         { One("{ 'type': 'AudioSource', 'clip': 'nope' }"), ["component AudioSource, field \"clip\": no clip \"nope\" in \"audio\""] },
         { One("{ 'type': 'Animator', 'controller': 'nope' }"), ["component Animator, field \"controller\": no controller \"nope\""] },

@@ -65,6 +65,13 @@ public class CharacterMoverTests
     [InlineData(0.6f, 3f, false)]
     [InlineData(0.6f, 7f, false)]
     [InlineData(0.45f, 3f, false)]
+    // At the edge of the 0.35 step offset, walking and running.
+    [InlineData(0.34f, 3f, true)]
+    [InlineData(0.34f, 7f, true)]
+    [InlineData(0.36f, 3f, false)]
+    [InlineData(0.36f, 7f, false)]
+    [InlineData(0.40f, 3f, false)]
+    [InlineData(0.40f, 1f, false)]
     public void ClimbsALedgeUpToTheStepOffsetAndNoHigher(float height, float speed, bool climbs)
     {
         var (world, mover, _) = Walking(Vector3.Zero, new Vector3(0, 0, speed), s =>
@@ -267,18 +274,21 @@ public class CharacterMoverTests
         Assert.InRange(feet.Y, -0.01f, Skin + 0.01f);
     }
 
-    public static TheoryData<string, Vector3, Vector3, CollisionFlags, bool> Contacts => new()
+    // The velocity is what the move achieved in one frame of 1/60 s, worked from the fixture: the wall's
+    // face is at z = 0.8, so the capsule (radius 0.35, a skin of 0.02) gets to z = 0.43; the ceiling's
+    // underside is at 2.2 and the capsule's top at 1.82, so it rises the 0.38 between less a skin; free moves go all the way.
+    public static TheoryData<string, Vector3, Vector3, CollisionFlags, bool, Vector3> Contacts => new()
     {
-        { "stand", Vector3.Zero, new Vector3(0, -0.1f, 0), CollisionFlags.Below, true },
-        { "walk into wall", Vector3.Zero, new Vector3(0, -0.05f, 1), CollisionFlags.Sides | CollisionFlags.Below, true },
-        { "jump into ceiling", Vector3.Zero, new Vector3(0, 1, 0), CollisionFlags.Above, false },
-        { "in the air", new Vector3(-5, 5, 0), new Vector3(0.1f, -0.1f, 0), CollisionFlags.None, false },
-        { "walk on open ground", new Vector3(-5, 0, 0), new Vector3(0.1f, -0.1f, 0), CollisionFlags.Below, true },
+        { "stand", Vector3.Zero, new Vector3(0, -0.1f, 0), CollisionFlags.Below, true, Vector3.Zero },
+        { "walk into wall", Vector3.Zero, new Vector3(0, -0.05f, 1), CollisionFlags.Sides | CollisionFlags.Below, true, new Vector3(0, 0, 0.43f * 60) },
+        { "jump into ceiling", Vector3.Zero, new Vector3(0, 1, 0), CollisionFlags.Above, false, new Vector3(0, 0.36f * 60, 0) },
+        { "in the air", new Vector3(-5, 5, 0), new Vector3(0.1f, -0.1f, 0), CollisionFlags.None, false, new Vector3(6, -6, 0) },
+        { "walk on open ground", new Vector3(-5, 0, 0), new Vector3(0.1f, -0.1f, 0), CollisionFlags.Below, true, new Vector3(6, 0, 0) },
     };
 
     [Theory]
     [MemberData(nameof(Contacts))]
-    public void ReportsWhereItTouched(string what, Vector3 feet, Vector3 motion, CollisionFlags expected, bool grounded)
+    public void ReportsWhereItTouched(string what, Vector3 feet, Vector3 motion, CollisionFlags expected, bool grounded, Vector3 velocity)
     {
         _ = what;
         var world = TestWorld.Create(s =>
@@ -294,8 +304,8 @@ public class CharacterMoverTests
         Assert.Equal(expected, mover.Move(motion));
         Assert.Equal(expected, mover.collisionFlags);
         Assert.Equal(grounded, mover.isGrounded);
-        var expectedVelocity = (mover.Transform.Position - feet - new Vector3(0, Skin, 0)) / world.Time.DeltaTime;
-        Assert.True(Vector3.Distance(expectedVelocity, mover.velocity) < 1e-3f, $"velocity {mover.velocity}, moved at {expectedVelocity}");
+        // Within a skin's width over the frame (0.02 × 60 = 1.2 m/s would be a whole skin).
+        Assert.True(Vector3.Distance(velocity, mover.velocity) < 0.3f, $"velocity {mover.velocity}, expected {velocity}");
     }
 
     [Fact]

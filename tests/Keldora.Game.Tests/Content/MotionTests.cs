@@ -156,7 +156,7 @@ public class MotionTests
         return null;
     }
 
-    private static bool Inside(MeshRenderer r, Vector3 q)
+    internal static bool Inside(MeshRenderer r, Vector3 q)
     {
         float rr = q.X * q.X + q.Z * q.Z;
         return r.shape switch

@@ -13,14 +13,7 @@ public class ReachTests : IClassFixture<OpenVillage>
 
     public ReachTests(OpenVillage v) => _v = v;
 
-    public static readonly string[] UsableNames =
-    {
-        "dor_pl", "dor_god", "dor_manij", "dor_sher", "dor_sheri", "dor_bahram", "dor_doc",
-        "Pir", "Bahram", "Farhad", "Father", "Shirin", "Docter", "Manije",
-        "placewatervalue", "waterValue_lost", "OilCan", "Shovel", "place_hafari",
-        "meat", "dog", "key", "sleep_Medic", "parch", "m_pune", "Mahlul1", "Mahlul2",
-        "but_1_u", "but_1_d", "but_2_u", "but_2_d", "but_3_u", "but_3_d", "but_make",
-    };
+    private static string[] UsableNames => Fixtures.StorySceneBuilder.UsableNames;
 
     public static TheoryData<string> Usable() => new(UsableNames);
 

@@ -6,32 +6,29 @@ namespace Keldora.Game.Tests.Fixtures;
 /// <summary>The real village scene, read once, played in fresh worlds over a temporary preference file.</summary>
 internal sealed class RealVillage : IDisposable
 {
-    private static readonly Lazy<SceneDocument> Doc = new(() =>
-        SceneDocument.Load(Path.Combine(FindContent(), "village.scene.json"), new ComponentRegistry(typeof(FPS).Assembly)));
+    /// <summary>The folder this launch made; a relaunch shares it without owning it.</summary>
+    private readonly ScratchFolder? _scratch;
 
-    private readonly bool _ownsDir;
-
-    private RealVillage(string dir, bool ownsDir)
+    private RealVillage(string dir, ScratchFolder? scratch)
     {
         Dir = dir;
-        _ownsDir = ownsDir;
-        World = new World(w => Doc.Value.Build(w), new Preferences(Path.Combine(dir, "preferences.json")),
+        _scratch = scratch;
+        World = new World(w => Content.Village.Document.Build(w), new Preferences(Path.Combine(dir, "preferences.json")),
             new WorldOptions { RethrowFaults = true, TraceEnabled = true, LogSinks = new ILogSink[] { Log } });
         Host = new HeadlessHost(World, 1f / 30f);
     }
 
     public static RealVillage Launch(params (string Key, int Value)[] stored)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "keldora-village-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var p = new Preferences(Path.Combine(dir, "preferences.json"));
+        var scratch = new ScratchFolder("village");
+        var p = new Preferences(scratch.PathOf("preferences.json"));
         foreach (var (k, v) in stored) p.SetInt(k, v);
         p.Flush();
-        return new RealVillage(dir, true);
+        return new RealVillage(scratch.Path, scratch);
     }
 
     /// <summary>The game started again on the same preference file.</summary>
-    public RealVillage Relaunch() => new(Dir, false);
+    public RealVillage Relaunch() => new(Dir, null);
 
     public string Dir { get; }
     public World World { get; }
@@ -85,19 +82,5 @@ internal sealed class RealVillage : IDisposable
         throw new InvalidOperationException($"no place on the ground from which {thingPath} is within reach");
     }
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "village.scene.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content/village.scene.json above " + AppContext.BaseDirectory);
-    }
-
-    public void Dispose()
-    {
-        if (!_ownsDir) return;
-        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _scratch?.Dispose();
 }

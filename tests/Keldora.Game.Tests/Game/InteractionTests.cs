@@ -31,21 +31,22 @@ public class InteractionTests
         { "dor_sheri", "", "", "dor5=0" },
         { "dor_sheri", "talk_farhad=2 haveKey", "", "dor5=0" },
         { "dor_sheri", "talk_farhad=1", "say auc_69", "dor5=0" },
-        { "dor_sheri", "talk_farhad=1 haveKey", "start open_sheri_dor_cam", "dor5=0" },
+        { "dor_sheri", "talk_farhad=1 haveKey", "play aud_8; hide ui_1; show cam_10; show obj_13; start open_sheri_dor_cam", "dor5=0" },
         { "dor_sheri", "talk_farhad=1 haveKey dordemo dor5=1", "anim_4 open=false; play aud_1", "dor5=0" },
-        // The villagers: each conversation decides for itself; the elder's is started under its name.
-        { "Pir", "", "start-by-name speek_pir", "" },
+        // The villagers: each conversation decides for itself, its first step inside the press; the elder's
+        // is started under its name.
+        { "Pir", "", "hide ui_1; show cam_0; say auc_24; start-by-name speek_pir", "" },
         { "Bahram", "", "start speek_bahram", "" },
         { "Farhad", "talk_farhad=2", "start speek_farhad", "" },
         { "Father", "", "start speek_father", "" },
-        { "Shirin", "", "start speek_shirin", "" },
+        { "Shirin", "", "hide ui_1; show cam_7; say auc_70; start speek_shirin", "" },
         { "Docter", "", "start speek_Docter", "" },
         { "Manije", "", "start speek_Manije", "" },
         // The valve place.
         { "placewatervalue", "", "", "" },
         { "placewatervalue", "talk_bahram=1", "say auc_52", "" },
-        { "placewatervalue", "talk_bahram=1 ui3", "start say_oil", "" },
-        { "placewatervalue", "talk_bahram=1 takevalue ui4", "start say_oil", "" },
+        { "placewatervalue", "talk_bahram=1 ui3", "hide ui_1; show obj_2; show cam_2; hide ui_3; start say_oil", "" },
+        { "placewatervalue", "talk_bahram=1 takevalue ui4", "hide ui_4; hide ui_1; play aud_11; show cam_2; anim_10 !go; start say_oil; start bridg_to_down", "" },
         { "placewatervalue", "talk_bahram=1 takevalue", "", "" },
         { "placewatervalue", "talk_bahram=1 bridgDn ui4", "", "" },
         { "placewatervalue", "talk_bahram=2 ui3", "", "" },
@@ -58,26 +59,26 @@ public class InteractionTests
         { "Shovel", "needShovel", "hide Shovel; show ui_5; play aud_6", "" },
         { "Shovel", "", "say auc_86", "" },
         // The digging place.
-        { "place_hafari", "talk_bahram=1 ui5", "play aud_9; start find_toy", "" },
+        { "place_hafari", "talk_bahram=1 ui5", "play aud_9; hide ui_1; show obj_3; show obj_4; show cam_4; hide obj_5; hide ui_5; start find_toy", "" },
         { "place_hafari", "talk_bahram=1", "say auc_54", "" },
         { "place_hafari", "ui5", "", "" },
         // The father's errand.
         { "meat", "talk_father=1", "hide meat; show ui_7; play aud_6; say auc_92", "" },
         { "meat", "", "say auc_86", "" },
-        { "dog", "ui7 dogangry", "play aud_6; start meat_to_dog", "dogangry=False" },
+        { "dog", "ui7 dogangry", "hide ui_1; play aud_6; show cam_9; hide ui_7; show obj_12; anim_13 idle=true; say auc_64; play aud_6; start meat_to_dog", "dogangry=False" },
         { "dog", "dogangry", "", "dogangry=True" },
         { "key", "", "start get_key", "" },
         { "sleep_Medic", "talk_father=1", "hide sleep_Medic; show ui_8; play aud_6; say auc_94", "" },
         { "sleep_Medic", "", "say auc_89", "" },
-        { "parch", "ui8", "play aud_3; start use_medic", "" },
+        { "parch", "ui8", "hide ui_1; say auc_68; hide ui_8; play aud_3; start use_medic", "" },
         { "parch", "", "", "" },
         // The doctor's errand and the mixer.
         { "m_pune", "talk_doc=1", "hide m_pune; play aud_6", "takeMahlul=True" },
         { "m_pune", "", "say auc_86", "takeMahlul=False" },
         { "m_pune", "talk_doc=2", "", "takeMahlul=False" },
-        { "Mahlul1", "takeMahlul", "play aud_6", "num_gab=1" },
+        { "Mahlul1", "takeMahlul", "show ui_11; hide ui_1; play aud_6", "num_gab=1" },
         { "Mahlul1", "", "", "num_gab=0" },
-        { "Mahlul2", "takeMahlul", "play aud_6", "num_gab=2" },
+        { "Mahlul2", "takeMahlul", "show ui_11; hide ui_1; play aud_6", "num_gab=2" },
         { "but_1_u", "", "play aud_0", "" },
         { "but_1_d", "", "play aud_0", "" },
         { "but_2_u", "", "play aud_0", "" },
@@ -191,7 +192,7 @@ public class InteractionTests
     {
         using var story = AimedAt("dor_sheri", "talk_farhad=1 haveKey");
 
-        Assert.Equal("start open_sheri_dor_cam", story.PressHand());
+        Assert.Equal("play aud_8; hide ui_1; show cam_10; show obj_13; start open_sheri_dor_cam", story.PressHand());
         // What the door's scene leaves behind: the door open, the scene played.
         story.SetState("dor5=1 dordemo");
         story.Fps.anim[4].SetBool("open", true);
@@ -206,10 +207,12 @@ public class InteractionTests
     }
 
     [Fact]
-    public void Each_press_on_a_villager_starts_a_fresh_conversation()
+    public void A_press_during_a_villagers_conversation_starts_no_second_run_and_one_after_it_starts_afresh()
     {
-        using var story = AimedAt("Pir");
-        Assert.Equal("start-by-name speek_pir", story.PressHand());
-        Assert.Equal("start-by-name speek_pir", story.PressHand());
+        using var story = AimedAt("Shirin");
+        Assert.Equal("hide ui_1; show cam_7; say auc_70; start speek_shirin", story.PressHand());
+        Assert.Equal("", story.PressHand());
+        story.Host.RunFor(23);
+        Assert.Equal("say auc_87; start speek_shirin", story.PressHand());
     }
 }

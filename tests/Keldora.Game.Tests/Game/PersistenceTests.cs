@@ -211,10 +211,9 @@ public class PersistenceTests
     {
         using var story = Story.Create();
         story.Frame();
-        var before = Sequences.Handles(story.Scene).ToHashSet();
+        int mark = story.World.Trace.Entries.Count;
         story.Fps.afterLoad();
-        var started = Sequences.Handles(story.Scene).Where(h => !before.Contains(h)).Select(Sequences.Describe);
-        Assert.Equal(new[] { "start-by-name dog_sound" }, started);
+        Assert.Equal(new[] { "start-by-name dog_sound" }, Sequences.StartedSince(story.World, mark));
     }
 
     [Fact]

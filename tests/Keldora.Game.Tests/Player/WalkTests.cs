@@ -72,7 +72,8 @@ public class WalkTests
         Assert.Equal(0f, body.Position.Y, 1);
         Assert.True(body.Position.X > 6f);
         // On the ground the fall speed is reset every frame instead of growing.
-        Assert.Equal(-2f + c.gravity / 60f, c.VerticalVelocity, 3);
+        // Held at −2 on the ground, then one frame of 9.81 m/s² at 60 frames a second: −2 − 0.1635.
+        Assert.Equal(-2.1635f, c.VerticalVelocity, 3);
 
         // Frozen, the input moves nothing; released, it moves again.
         c.canMove = false;

@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Keldora.Engine;
+using Keldora.Game.Tests.Fixtures;
+
+namespace Keldora.Game.Tests.Conversations;
+
+/// <summary>
+/// The real village with play begun, driven as the player would (stand before a thing, press E), and its
+/// trace read back as a timeline in the words of the slot tables: "say 24", "show obj_cam[0]",
+/// "anim[7] talk", "freeze", "talk_pir=1".
+/// </summary>
+internal sealed class StoryPlay : IDisposable
+{
+    private static readonly string[] WatchedFields =
+    {
+        "talk_pir", "talk_bahram", "talk_farhad", "talk_father", "talk_shirin",
+        "takevalue", "needShovel", "needOil", "bridgDn", "fatherSleep", "haveKey", "dordemo", "dogangry", "dor5",
+    };
+
+    private StoryPlay(RealVillage v) => V = v;
+
+    public RealVillage V { get; }
+    public FPS Fps => V.Fps;
+    public HeadlessHost Host => V.Host;
+    public double FrameTime => Host.FrameTime;
+
+    /// <summary>
+    /// A game from the given store, started from the menu; the new game's first hint, if any, is over, so
+    /// what happens next is the story's.
+    /// </summary>
+    public static StoryPlay Begin(params (string Key, int Value)[] stored)
+    {
+        var v = RealVillage.Launch(stored.Append(("showLogo", 1)).ToArray());
+        v.Host.Step();
+        v.Click("btn_start");
+        v.Host.RunFor(5.1);
+        Assert.True(v.Controller.canMove);
+        if (v.Scene.Find("Canvas/Intro")!.ActiveInHierarchy) v.Click("btn_skip_intro");
+        v.Host.RunFor(6.5);
+        return new StoryPlay(v);
+    }
+
+    /// <summary>Sets story fields by name ("talk_farhad=1", "haveKey") and shows icons or things by slot ("obj_ui[6]").</summary>
+    public void Set(string state)
+    {
+        foreach (var token in state.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (token.StartsWith("obj_ui[", StringComparison.Ordinal)) { Fps.obj_ui[Slot(token)].SetActive(true); continue; }
+            if (token.StartsWith("obj[", StringComparison.Ordinal)) { Fps.obj[Slot(token)].SetActive(true); continue; }
+            var parts = token.Split('=');
+            var field = Field(parts[0]);
+            field.SetValue(Fps, parts.Length == 1 ? true : int.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static int Slot(string token) => int.Parse(token[(token.IndexOf('[') + 1)..token.IndexOf(']')], CultureInfo.InvariantCulture);
+
+    public object Get(string field) => Field(field).GetValue(Fps)!;
+
+    private static FieldInfo Field(string name) =>
+        typeof(FPS).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+        ?? throw new ArgumentException("FPS has no field " + name);
+
+    /// <summary>
+    /// Stands the player on the ground before the thing, facing it well within the hand's reach, as he could
+    /// have walked there; a spot is taken only once two frames of play keep the hand button on the thing.
+    /// </summary>
+    public void Aim(string path)
+    {
+        var scene = V.Scene;
+        var thing = scene.Find(path) ?? throw new ArgumentException("no " + path);
+        var name = thing.Name;
+        var collider = thing.GetComponent<Collider>() ?? throw new ArgumentException(path + " has no collider");
+        var target = thing.Transform.Position + Vector3.Transform(collider.center, thing.Transform.Rotation);
+        var player = Fps.Transform;
+        var eye = scene.Find("Player/Eyes")!.Transform;
+        float eyeHeight = eye.LocalPosition.Y;
+        for (float r = 0.6f; r <= 1.31f; r += 0.1f)
+            for (int a = 0; a < 24; a++)
+            {
+                var dir = new Vector3(MathF.Sin(a * MathF.PI / 12), 0, MathF.Cos(a * MathF.PI / 12));
+                var feet = new Vector3(target.X, 0, target.Z) + dir * r;
+                if (!scene.Physics.Raycast(feet + new Vector3(0, 3, 0), -Vector3.UnitY, 6, out var ground, hitTriggers: false)) continue;
+                if (IsWithin(ground.gameObject!, thing) || ground.point.Y > target.Y - 0.2f) continue;
+                feet = ground.point;
+                var look = Vector3.Normalize(target - (feet + new Vector3(0, eyeHeight, 0)));
+                float pitch = MathF.Asin(look.Y) * 180f / MathF.PI;
+                if (MathF.Abs(pitch) > 60f) continue;
+                if (!scene.Physics.Raycast(feet + new Vector3(0, eyeHeight, 0), look, 1.5f, out var hit)
+                    || hit.gameObject != thing || hit.distance > 1.25f) continue;
+
+                player.Position = feet;
+                player.Rotation = Rotation.Euler(0f, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0f);
+                foreach (var p in new[] { -pitch, pitch })
+                {
+                    eye.LocalRotation = Rotation.Euler(p, 0f, 0f);
+                    if (Vector3.Dot(eye.Forward, look) > 0.9999f) { ControllerPitch.SetValue(V.Controller, p); break; }
+                }
+                scene.Physics.SyncTransforms();
+                Host.Step();
+                Host.Step();
+                if (Fps.obj_ui[0].ActiveSelf && Fps.hand_name == name) return;
+            }
+        throw new InvalidOperationException($"no place on the ground from which {path} stays within reach");
+    }
+
+    private static bool IsWithin(GameObject candidate, GameObject root)
+    {
+        for (var t = candidate.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == root) return true;
+        return false;
+    }
+
+    private static readonly FieldInfo ControllerPitch = typeof(FPSController).GetField("xRotation", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException(nameof(FPSController), "xRotation");
+
+    /// <summary>A frame in which E goes down, through the input layer.</summary>
+    public void PressE() => Host.Step(i => i.Tap(Key.E));
+
+    /// <summary>Stands before the thing, presses E and plays on for the given time; what happened, as a timeline.</summary>
+    public Timeline PressOn(string path, double seconds, bool withBarks = false)
+    {
+        Aim(path);
+        return Record(seconds, PressE, withBarks);
+    }
+
+    /// <summary>Runs <paramref name="first"/> as the first frame, then frames for the rest of the time, reading the trace.</summary>
+    public Timeline Record(double seconds, Action first, bool withBarks = false)
+    {
+        var trace = V.World.Trace;
+        int mark = trace.Entries.Count;
+        long startFrame = V.World.Time.Frame + 1;
+        var tables = new Tables(Fps, withBarks);
+        var changes = new List<(long Frame, string What)>();
+        var fields = Snapshot();
+        var moves = Movers();
+        var positions = moves.Select(m => m.Thing.Position).ToArray();
+        int generation = V.World.SceneGeneration;
+        var shared = tables.SharedNames;
+        var endStates = new Dictionary<long, Dictionary<GameObject, bool>>();
+
+        long frames = (long)Math.Ceiling(seconds / FrameTime - 1e-4);
+        for (long i = 0; i < frames && V.World.SceneGeneration == generation; i++)
+        {
+            if (i == 0) first(); else Host.Step();
+            if (V.World.SceneGeneration != generation) break;
+            long frame = V.World.Time.Frame;
+            var now = Snapshot();
+            foreach (var (name, value) in now)
+                if (!Equals(fields[name], value)) changes.Add((frame, $"{name}={Text(value)}"));
+            fields = now;
+            endStates[frame] = shared.ToDictionary(g => g, g => g.ActiveSelf);
+            for (int m = 0; m < moves.Length; m++)
+            {
+                var p = moves[m].Thing.Position;
+                if (Vector3.Distance(p, positions[m]) > 0.2f && Flat(p - moves[m].Marker.Position) < 0.05f)
+                    changes.Add((frame, moves[m].Label));
+                positions[m] = p;
+            }
+        }
+
+        var rows = new SortedDictionary<long, (double Time, List<string> Actions)>();
+        var entries = trace.Entries;
+        for (int i = mark; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var text = tables.Describe(e, endStates.GetValueOrDefault(e.Frame));
+            if (text is null) continue;
+            Row(rows, e.Frame, e.Time).Add(text);
+            if (e.Kind == "reload") break;
+        }
+        foreach (var (frame, what) in changes)
+            Row(rows, frame, double.NaN).Add(what);
+        var list = rows.Select(r => new TimelineRow(r.Key, r.Value.Time, Timeline.Normalize(r.Value.Actions))).ToList();
+        return new Timeline(list, startFrame, FrameTime);
+    }
+
+    private static List<string> Row(SortedDictionary<long, (double Time, List<string> Actions)> rows, long frame, double time)
+    {
+        if (!rows.TryGetValue(frame, out var row)) rows[frame] = row = (time, new List<string>());
+        else if (double.IsNaN(row.Time) && !double.IsNaN(time)) rows[frame] = row = (time, row.Actions);
+        return row.Actions;
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private Dictionary<string, object> Snapshot() => WatchedFields.ToDictionary(f => f, f => Field(f).GetValue(Fps)!);
+
+    private static string Text(object value) => value is bool b ? (b ? "true" : "false") : Convert.ToString(value, CultureInfo.InvariantCulture)!;
+
+    private (string Label, Transform Thing, Transform Marker)[] Movers() => new[]
+    {
+        ("player to obj[9]", Fps.Transform, Fps.obj[9].Transform),
+        ("obj[11] to obj[10]", Fps.obj[11].Transform, Fps.obj[10].Transform),
+    };
+
+    public void Dispose() => V.Dispose();
+
+    /// <summary>Names of the scene's objects, sources, clips and animators in the slot tables' words.</summary>
+    private sealed class Tables
+    {
+        private readonly FPS _fps;
+        private readonly bool _withBarks;
+        private readonly Dictionary<string, List<(string Label, GameObject Go)>> _objects = new();
+        private readonly Dictionary<string, bool> _shown = new();
+        private readonly Dictionary<string, string> _sources = new();
+        private readonly Dictionary<string, string> _animators = new();
+
+        // The hand button follows the look ray, the movement controls go with freezing, the money display,
+        // its notice and the saving notice belong to paying and saving: none is a row of a conversation.
+        private static readonly HashSet<string> Quiet = new() { "obj_ui[0]", "obj_ui[1]", "obj_ui[2]", "obj_ui[13]", "obj_ui[14]", "aud[15]" };
+
+        public Tables(FPS fps, bool withBarks)
+        {
+            _fps = fps;
+            _withBarks = withBarks;
+            Add("obj", fps.obj);
+            Add("obj_ui", fps.obj_ui);
+            Add("obj_cam", fps.obj_cam);
+            for (int i = 0; i < fps.aud.Length; i++)
+                if (fps.aud[i] is { } a) _sources[a.GameObject.Name] = $"aud[{i}]";
+            for (int i = 0; i < fps.anim.Length; i++)
+                if (fps.anim[i] is { } a) _animators[a.GameObject.Name] = $"anim[{i}]";
+        }
+
+        private void Add(string table, GameObject[] slots)
+        {
+            for (int i = 0; i < slots.Length; i++)
+            {
+                if (slots[i] is not { } go) continue;
+                var label = $"{table}[{i}]";
+                if (!_objects.TryGetValue(go.Name, out var list)) _objects[go.Name] = list = new();
+                list.Add((label, go));
+                _shown[label] = go.ActiveSelf;
+            }
+        }
+
+        // The controller on the same object runs sequences of its own (its footsteps).
+        private static bool IsOwn(string sequence) =>
+            typeof(FPS).GetMethod(sequence, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic) is not null;
+
+        /// <summary>Slots whose objects share a name with another slot's, which the trace alone cannot tell apart.</summary>
+        public GameObject[] SharedNames => _objects.Values.Where(l => l.Count > 1).SelectMany(l => l.Select(c => c.Go)).ToArray();
+
+        public string? Describe(TraceEntry e, Dictionary<GameObject, bool>? endOfFrame)
+        {
+            switch (e.Kind)
+            {
+                case "show" or "hide":
+                    {
+                        bool show = e.Kind == "show";
+                        if (!_objects.TryGetValue(e.Subject, out var candidates)) return null;
+                        // Two slots may share a name (the elder and the things he leaves): the one whose state
+                        // this changes, and of those the one its frame left in that state.
+                        var fits = candidates.Where(c => _shown[c.Label] != show).ToList();
+                        if (fits.Count == 0) return null;
+                        var pick = fits.Count == 1 ? fits[0]
+                            : fits.FirstOrDefault(c => endOfFrame is not null && endOfFrame.TryGetValue(c.Go, out var end) && end == show, fits[0]);
+                        _shown[pick.Label] = show;
+                        return Quiet.Contains(pick.Label) ? null : $"{e.Kind} {pick.Label}";
+                    }
+                case "play" when e.Subject == _fps.aut!.GameObject.Name:
+                    return "say " + Array.FindIndex(_fps.auc, c => c?.Name == e.Detail);
+                case "stop" when e.Subject == _fps.aut!.GameObject.Name:
+                    return "stop narrator";
+                case "play" or "stop":
+                    {
+                        if (!_sources.TryGetValue(e.Subject, out var source) || Quiet.Contains(source)) return null;
+                        if (!_withBarks && source is "aud[13]" or "aud[14]") return null;
+                        return $"{e.Kind} {source}";
+                    }
+                case "trigger" or "bool":
+                    return _animators.TryGetValue(e.Subject, out var anim) ? $"{anim} {e.Detail}" : null;
+                case "canMove":
+                    return e.Detail == "true" ? "release" : "freeze";
+                case "sequence":
+                    if (!_withBarks && e.Subject == "dog_sound") return null;
+                    return e.Detail.StartsWith(_fps.GameObject.Name, StringComparison.Ordinal) && IsOwn(e.Subject) ? "start " + e.Subject : null;
+                case "text" when e.Subject == _fps.txtMony!.GameObject.Name:
+                    return "money " + e.Detail;
+                case "reload":
+                    return "reload";
+                default:
+                    return null;
+            }
+        }
+    }
+}
+
+internal sealed record TimelineRow(long Frame, double Time, string Actions);
+
+/// <summary>What a run did, frame by frame, in table words; compared with a table of rows and their waits.</summary>
+internal sealed class Timeline
+{
+    private static readonly HashSet<string> FieldNames = new()
+    {
+        "talk_pir", "talk_bahram", "talk_farhad", "talk_father", "talk_shirin",
+        "takevalue", "needShovel", "needOil", "bridgDn", "fatherSleep", "haveKey", "dordemo", "dogangry", "dor5",
+    };
+
+    public Timeline(IReadOnlyList<TimelineRow> rows, long startFrame, double frameTime)
+    {
+        Rows = rows;
+        StartFrame = startFrame;
+        FrameTime = frameTime;
+    }
+
+    public IReadOnlyList<TimelineRow> Rows { get; }
+    public long StartFrame { get; }
+    public double FrameTime { get; }
+
+    public bool Has(string action) => Rows.Any(r => r.Actions.Split("; ").Contains(action));
+
+    /// <summary>
+    /// Field changes and moves cannot be ordered within a frame from the outside, so a row lists what the
+    /// trace saw in its order, then the changed fields and the moves by name.
+    /// </summary>
+    public static string Normalize(IEnumerable<string> actions)
+    {
+        var list = actions.ToList();
+        bool IsField(string a) => (!a.Contains(' ') && a.Contains('=') && FieldNames.Contains(a[..a.IndexOf('=')])) || a.Contains(" to obj[");
+        return string.Join("; ", list.Where(a => !IsField(a)).Concat(list.Where(IsField).Order(StringComparer.Ordinal)));
+    }
+
+    /// <summary>
+    /// The rows must be the table's, in order, each in its own frame; the first in the press's frame, and each
+    /// after its wait: at least the wait, and less than a frame more, since a wait ends on the first frame
+    /// at which its time has passed. A row with no wait belongs to the row before it.
+    /// </summary>
+    public void AssertMatches(params (double After, string Actions)[] table)
+    {
+        var expected = new List<(double Wait, List<string> Actions)>();
+        foreach (var (after, actions) in table)
+        {
+            var parts = actions.Split("; ", StringSplitOptions.RemoveEmptyEntries).ToList();
+            if (expected.Count > 0 && after == 0) expected[^1].Actions.AddRange(parts);
+            else expected.Add((after, parts));
+        }
+
+        var want = expected.Select(r => Normalize(r.Actions)).ToList();
+        var got = Rows.Select(r => r.Actions).ToList();
+        Assert.Equal(string.Join("\n", want), string.Join("\n", got));
+        if (Rows.Count == 0) return;
+
+        Assert.True(Rows[0].Frame == StartFrame, $"the first row should act in the press's frame, not {Rows[0].Frame - StartFrame} frames later");
+        for (int i = 1; i < Rows.Count; i++)
+        {
+            double wait = expected[i].Wait, took = Rows[i].Time - Rows[i - 1].Time;
+            Assert.True(took >= wait - 1e-4 && took < wait + FrameTime + 1e-4,
+                $"row \"{Rows[i].Actions}\" came {took:0.###} s after the one before; the table waits {wait} s");
+        }
+    }
+
+    public override string ToString() => string.Join("\n", Rows.Select(r => $"{r.Time,9:0.000} {r.Actions}"));
+}
+
+/// <summary>A press from a given story state and the rows it must play, with their waits.</summary>
+internal sealed record Scenario(string Press, double Seconds, (double After, string Actions)[] Rows)
+{
+    public (string Key, int Value)[] Stored { get; init; } = Array.Empty<(string, int)>();
+    public string State { get; init; } = "";
+
+    public void Play()
+    {
+        using var play = StoryPlay.Begin(Stored);
+        play.Set(State);
+        var timeline = play.PressOn(Press, Seconds);
+        timeline.AssertMatches(Rows);
+        Assert.DoesNotContain(play.V.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+}
