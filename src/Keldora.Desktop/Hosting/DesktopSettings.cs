@@ -6,7 +6,7 @@ namespace Keldora.Desktop.Hosting;
 
 /// <summary>
 /// The desktop's own settings, kept in the data folder beside the progress: whether subtitles show and
-/// in which language. A file that cannot be read is reported in one line and the defaults are used;
+/// in which language, and the graphics quality. A file that cannot be read is reported in one line and the defaults are used;
 /// every change is written whole through a temporary file, so a crash leaves the old or the new file.
 /// </summary>
 public sealed class DesktopSettings
@@ -21,6 +21,8 @@ public sealed class DesktopSettings
     public bool Subtitles { get; private set; } = true;
     /// <summary>"fa" (the default) or "en".</summary>
     public string Language { get; private set; } = "fa";
+    /// <summary>"low", "medium" or "high"; null until the game has measured the machine once.</summary>
+    public string? Quality { get; private set; }
 
     /// <summary>Reads the file; returns a warning line when it was there but unusable.</summary>
     public string? Load()
@@ -42,8 +44,16 @@ public sealed class DesktopSettings
                 if (v is not ("fa" or "en")) throw new JsonException("\"language\" must be \"fa\" or \"en\"");
                 language = v;
             }
+            string? quality = Quality;
+            if (node["quality"] is { } q)
+            {
+                var v = q.GetValueKind() == JsonValueKind.String ? q.GetValue<string>() : null;
+                if (v is not ("low" or "medium" or "high")) throw new JsonException("\"quality\" must be \"low\", \"medium\" or \"high\"");
+                quality = v;
+            }
             Subtitles = subtitles;
             Language = language;
+            Quality = quality;
             return null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
@@ -60,11 +70,19 @@ public sealed class DesktopSettings
         return Save();
     }
 
+    public string? SetQuality(string quality)
+    {
+        if (quality is not ("low" or "medium" or "high")) throw new ArgumentOutOfRangeException(nameof(quality));
+        Quality = quality;
+        return Save();
+    }
+
     /// <summary>Writes the file; returns a warning line when the disk refused.</summary>
     public string? Save()
     {
-        var json = new JsonObject { ["subtitles"] = Subtitles, ["language"] = Language }
-            .ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var node = new JsonObject { ["subtitles"] = Subtitles, ["language"] = Language };
+        if (Quality is not null) node["quality"] = Quality;
+        var json = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {
             SafeFile.WriteAtomically(FilePath, System.Text.Encoding.UTF8.GetBytes(json + "\n"));

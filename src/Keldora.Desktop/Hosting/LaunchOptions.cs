@@ -85,6 +85,13 @@ public sealed record LaunchOptions
     public IReadOnlyList<ScriptedAction> Script { get; init; } = [];
     /// <summary>Run the frame loop as fast as it goes (benchmarks), instead of at the display's pace.</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>"low", "medium" or "high" for this run, over the settings and the first start's measure.</summary>
+    public string? Quality { get; init; }
+    /// <summary>Sun shadows left out whatever the quality (for comparing the picture with them and without).</summary>
+    public bool NoShadows { get; init; }
+
+    /// <summary>The environment variable that, set to "off", leaves the shadows out; kept off the command line.</summary>
+    public const string ShadowsVariable = "KELDORA_SHADOWS";
     /// <summary>Game time at which to fail on purpose, so the crash path (log, message, exit code) can be tried.</summary>
     public double? FaultAt { get; init; }
 
@@ -134,6 +141,8 @@ public static class CommandLine
         var click = new Option<string[]>("--click") { Description = "Click the button on an object at a game time (repeatable)", HelpName = "PATH@SECONDS", AllowMultipleArgumentsPerToken = false };
         var key = new Option<string[]>("--key") { Description = "Tap a key at a game time, or hold it over a span (repeatable)", HelpName = "KEY@SECONDS|KEY@FROM-TO" };
         var unthrottled = new Option<bool>("--unthrottled") { Description = "Draw frames as fast as possible (for measuring)" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run: low, medium or high (default: the settings, else measured at first start)", HelpName = "low|medium|high" };
+        quality.AcceptOnlyFromAmong("low", "medium", "high");
 
         foreach (var path in new[] { dataDir, scene, screenshot })
             path.Validators.Add(r => { if (Value<string?>(r) is { } v && string.IsNullOrWhiteSpace(v)) r.AddError($"{r.Option.Name} needs a path, not an empty text"); });
@@ -144,7 +153,7 @@ public static class CommandLine
 
         var root = new RootCommand("Keldora: a story game in a Persian village")
         {
-            windowed, fullscreen, width, height, dataDir, scene, screenshot, after, quitAfter, click, key, unthrottled,
+            windowed, fullscreen, width, height, dataDir, scene, screenshot, after, quitAfter, click, key, unthrottled, quality,
         };
         root.Validators.Add(r =>
         {
@@ -173,6 +182,8 @@ public static class CommandLine
                 QuitAfter = r.GetValue(quitAfter),
                 Script = script,
                 Unthrottled = r.GetValue(unthrottled),
+                Quality = r.GetValue(quality),
+                NoShadows = environment(LaunchOptions.ShadowsVariable) == "off",
                 FaultAt = LaunchOptions.ParseFaultAt(environment(LaunchOptions.FaultVariable)),
             });
         });

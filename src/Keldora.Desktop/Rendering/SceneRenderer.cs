@@ -18,6 +18,8 @@ public sealed record Lighting
     public Vector3 Ground { get; init; } = new(0.55f, 0.50f, 0.42f);
     /// <summary>Fog reaches about 63% at 1/density metres.</summary>
     public float FogDensity { get; init; } = 1f / 140f;
+    /// <summary>Warmth added to the horizon and the haze towards the sun (none in the plain look).</summary>
+    public Vector3 HazeSun { get; init; }
 }
 
 /// <summary>Switches of the drawing, all on in the game; off, each falls back to the plain way, so a benchmark can weigh it.</summary>
@@ -31,13 +33,15 @@ public sealed record RenderOptions
     public bool FrontToBack { get; init; } = true;
     /// <summary>Whether the sky is drawn at all (off only to measure its share).</summary>
     public bool Sky { get; init; } = true;
+    /// <summary>Sun shadows where the quality has them (off only to measure or compare them).</summary>
+    public bool Shadows { get; init; } = true;
 }
 
 /// <summary>
 /// Draws the scene from a view: merged static chunks and the gathered moving things in one shader, the sky,
 /// then 3D text labels and particle flashes. It reads the scene and never changes it.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly Shader _world;
     private readonly Shader _sky;
@@ -124,13 +128,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Batches.Update(view.Frustum, o.Detail ? new DetailView(view, height) : null);
-        SetWorldUniforms(view);
+        _dynOpaque.Set(Batches.DynamicOpaque);
+        if (Profile.Rich) PrepareLook(view, now);
+        else SetWorldUniforms(view);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam = new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, view.FovY, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         var chunks = Order(Batches.VisibleChunks, view.Eye, o.FrontToBack);
-        _dynOpaque.Set(Batches.DynamicOpaque);
         // What moves is mostly near (people, doors, the rifle): it goes first when going front to back.
         if (o.FrontToBack) DrawMesh(_dynOpaque);
         for (int i = 0; i < chunks.Count; i++)
@@ -216,7 +221,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(GpuMesh m)
     {
         if (m.IsEmpty) return;
-        m.Draw(_material);
+        m.Draw(Profile.Rich ? _look!.Material : _material);
         DrawCalls++;
         TrianglesDrawn += m.VertexCount / 3;
     }
@@ -267,13 +272,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _locZenith, Lighting.Zenith);
         SetVec3(_sky, _locHorizon, Lighting.Horizon);
         SetVec3(_sky, _locGround, Lighting.Ground);
+        var sky = Profile.Rich ? _look!.Sky(view, width, height, Lighting) : _sky;
         if (behind)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
             Rlgl.DisableDepthMask();
         }
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(sky);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndShaderMode();
         if (behind)
@@ -377,6 +383,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _gpu.Clear();
         _dynOpaque.Dispose();
         _dynTransparent.Dispose();
+        _look?.Dispose();
         Raylib.UnloadTexture(_flare);
         Raylib.UnloadShader(_sky);
         // The material's shader is the world shader: unload it once, through the shader.

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Numerics;
+using Keldora.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Keldora.Bench;
+
+/// <summary>
+/// The graphics qualities side by side in one window at 1280×720, frame by frame in turn so a busy machine
+/// slows all alike: low (the plain look), medium and high, medium without shadows (the shadow pass's share) and
+/// medium without edge smoothing; from the square and from the mosque's portal. `-- probe look [ROUNDS]`.
+/// </summary>
+public static class ProbeLook
+{
+    private sealed record Way(string Name, GraphicsQuality Quality, bool Shadows = true, bool Multisample = true);
+
+    private static readonly Way[] Ways =
+    [
+        new("low", GraphicsQuality.Low, Multisample: false),
+        new("medium", GraphicsQuality.Medium),
+        new("medium, no shadows", GraphicsQuality.Medium, Shadows: false),
+        new("medium, no smoothing", GraphicsQuality.Medium, Multisample: false),
+        new("high", GraphicsQuality.High),
+    ];
+
+    /// <summary>Views of the measure, eye and target in engine axes.</summary>
+    private static readonly (string Name, Vector3 Eye, Vector3 Target)[] Places =
+    [
+        ("square", new Vector3(0f, 1.6f, -4f), new Vector3(0f, 1.6f, 10f)),
+        ("portal", new Vector3(-3f, 1.6f, -10f), new Vector3(0.9f, 3f, 4.5f)),
+    ];
+
+    public static void Run(int rounds)
+    {
+        const int w = 1280, h = 720;
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Village.OpenWindow(w, h, "look");
+        var world = Village.Open(out var where);
+        Village.StartPlay(world);
+        var renderers = Ways.Select(x =>
+        {
+            var r = new SceneRenderer(null) { Profile = QualityProfile.For(x.Quality) };
+            r.Options = r.Options with { Shadows = x.Shadows };
+            r.Bind(world.Scene);
+            return r;
+        }).ToArray();
+        Console.WriteLine($"{where}: {rounds} frames of each way, in turn, {w}x{h}; low is drawn in the same multisampled window with smoothing off");
+        Console.WriteLine($"{"view",-8} {"way",-22} {"ms",7} {"fps",6} {"× low",6} {"draw calls",10} {"shadow calls",12} {"triangles",9}");
+        foreach (var (name, eye, target) in Places)
+        {
+            var view = RenderView.Looking(eye, target - eye, (float)w / h) with { FovY = 65f };
+            var ticks = new long[renderers.Length];
+            for (int round = -10; round < rounds; round++)
+            {
+                world.Step(Village.Frame);
+                for (int i = 0; i < renderers.Length; i++)
+                {
+                    GlState.SetMultisample(Ways[i].Multisample);
+                    long t0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    renderers[i].Draw(view, w, h, world.Time.Now);
+                    Raylib.EndDrawing();
+                    if (round >= 0) ticks[i] += Stopwatch.GetTimestamp() - t0;
+                }
+            }
+            double Ms(int i) => ticks[i] * 1000.0 / Stopwatch.Frequency / rounds;
+            for (int i = 0; i < renderers.Length; i++)
+                Console.WriteLine($"{name,-8} {Ways[i].Name,-22} {Ms(i),7:0.00} {1000 / Ms(i),6:0} {Ms(i) / Ms(0),6:0.00} {renderers[i].DrawCalls,10} {renderers[i].ShadowDrawCalls,12} {renderers[i].TrianglesDrawn,9}");
+            Console.WriteLine($"{name,-8} shadow pass share of medium: {1 - Ms(2) / Ms(1):0%}");
+        }
+        foreach (var r in renderers) r.Dispose();
+        Raylib.CloseWindow();
+    }
+}

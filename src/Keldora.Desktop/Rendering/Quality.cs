@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Keldora.Desktop.Rendering;
+
+/// <summary>How much the drawing does: low is the plain look at its old cost.</summary>
+public enum GraphicsQuality { Low, Medium, High }
+
+/// <summary>What each quality turns on.</summary>
+/// <param name="ShadowSize">Texels across the sun's map; 0 for no shadows.</param>
+/// <param name="ShadowRadius">Metres around the player that the map covers.</param>
+/// <param name="ShadowReach">Taps either side of a pixel in the soft shadow's filter (1: 3×3).</param>
+public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, float ShadowRadius, int ShadowReach, bool Surfaces, bool Multisample)
+{
+    public static QualityProfile For(GraphicsQuality q) => q switch
+    {
+        GraphicsQuality.Low => new(q, 0, 0, 0, Surfaces: false, Multisample: false),
+        GraphicsQuality.Medium => new(q, 1024, 32f, 0, Surfaces: true, Multisample: true),
+        _ => new(q, 2048, 45f, 1, Surfaces: true, Multisample: true),
+    };
+
+    public bool Shadows => ShadowSize > 0;
+    /// <summary>Whether the richer shaders (and their sky and light) are used at all.</summary>
+    public bool Rich => Shadows || Surfaces;
+
+    /// <summary>The light and air the richer look is drawn in: a warmer horizon and haze, ambient tinted by sky and ground.</summary>
+    public Lighting Lighting => !Rich ? new Lighting() : new Lighting
+    {
+        SunColor = new Vector3(0.98f, 0.86f, 0.66f),
+        AmbientSky = new Vector3(0.44f, 0.50f, 0.62f),
+        AmbientGround = new Vector3(0.46f, 0.38f, 0.28f),
+        Zenith = new Vector3(0.26f, 0.46f, 0.80f),
+        Horizon = new Vector3(0.86f, 0.84f, 0.80f),
+        HazeSun = new Vector3(0.14f, 0.08f, 0.0f),
+        Ground = new Vector3(0.60f, 0.52f, 0.40f),
+    };
+
+    /// <summary>"low", "medium" or "high", as the settings file and the command line spell it.</summary>
+    public static string Name(GraphicsQuality q) => q.ToString().ToLowerInvariant();
+
+    public static GraphicsQuality? Parse(string? text) => text switch
+    {
+        "low" => GraphicsQuality.Low,
+        "medium" => GraphicsQuality.Medium,
+        "high" => GraphicsQuality.High,
+        _ => null,
+    };
+
+    /// <summary>Frame time (ms) of the medium look below which the machine gets high, and below which it keeps medium.</summary>
+    public const double HighBelowMs = 7, MediumBelowMs = 13;
+
+    /// <summary>The quality a machine gets from a short measure of medium frames: the typical (median) frame decides, so one stall does not.</summary>
+    public static GraphicsQuality Choose(IReadOnlyList<double> mediumFrameMs)
+    {
+        if (mediumFrameMs.Count == 0) return GraphicsQuality.Low;
+        var sorted = mediumFrameMs.Order().ToArray();
+        double median = sorted[sorted.Length / 2];
+        return median < HighBelowMs ? GraphicsQuality.High : median < MediumBelowMs ? GraphicsQuality.Medium : GraphicsQuality.Low;
+    }
+}

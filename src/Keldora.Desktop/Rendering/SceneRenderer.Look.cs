@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Keldora.Desktop.Rendering;
+
+public sealed partial class SceneRenderer
+{
+    private QualityProfile _profile = QualityProfile.For(GraphicsQuality.Low);
+    private LookPass? _look;
+
+    /// <summary>
+    /// What the drawing does at the chosen quality; takes effect with the next frame. Low is the plain look,
+    /// drawn with the plain shaders; the richer shaders and the shadow map are made when first wanted.
+    /// </summary>
+    public QualityProfile Profile
+    {
+        get => _profile;
+        set
+        {
+            if (value == _profile) return;
+            _profile = value;
+            Lighting = value.Lighting;
+            if (value.Rich) (_look ??= new LookPass()).Resize(value.ShadowSize);
+        }
+    }
+
+    /// <summary>Draw calls and triangles of the last frame's shadow pass (also counted in the frame's totals).</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>The sun's depth pass (when shadows are on), then the richer shader's uniforms for this view.</summary>
+    private void PrepareLook(in RenderView view, double now)
+    {
+        var look = _look!;
+        var p = _profile;
+        bool shadows = p.Shadows && Options.Shadows && look.Map is not null;
+        ShadowDrawCalls = 0;
+        var sun = Vector3.Normalize(RenderView.ToGl(Lighting.SunDirection));
+        ShadowFit fit = default;
+        if (shadows)
+        {
+            fit = ShadowFit.Around(view.Eye, view.Forward, sun, p.ShadowRadius, p.ShadowSize);
+            var projection = Rlgl.GetMatrixProjection();
+            var modelview = Rlgl.GetMatrixModelview();
+            look.Map!.Begin();
+            // The library's matrices are the transposes of System.Numerics' row-vector ones.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(fit.Projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(fit.View));
+            // Back faces into the map: lit faces then never compare against themselves (no acne), and flat
+            // things lying on the ground (paths, rugs) cast nothing.
+            Rlgl.SetCullFace(0);
+            int calls = DrawCalls;
+            DrawDepth(look, _dynOpaque);
+            var visible = Batches!.VisibleChunks;
+            for (int i = 0; i < visible.Count; i++)
+                if (!visible[i].Large) DrawDepth(look, Gpu(visible[i]).Opaque);
+            ShadowDrawCalls = DrawCalls - calls;
+            Rlgl.SetCullFace(1);
+            look.Map.End();
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(modelview);
+        }
+        look.SetUniforms(view, Lighting, sun, shadows ? fit : null, p, (float)(now % 3600.0));
+    }
+
+    private void DrawDepth(LookPass look, GpuMesh m)
+    {
+        if (m.IsEmpty) return;
+        m.Draw(look.DepthMaterial);
+        DrawCalls++;
+        TrianglesDrawn += m.VertexCount / 3;
+    }
+
+    /// <summary>The richer look's shaders, materials and shadow map.</summary>
+    private sealed unsafe class LookPass : IDisposable
+    {
+        private readonly Shader _world, _depth, _sky;
+        private Material _material, _depthMaterial;
+        private readonly int _lightVP, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _haze, _fogDensity,
+            _texel, _reach, _shadows, _surfaces, _time, _offset;
+        private readonly int _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan, _skySun, _skyZenith, _skyHorizon, _skyGround, _skyHaze;
+
+        public LookPass()
+        {
+            _world = Load(LookShaders.WorldVertex, LookShaders.WorldFragment, "world");
+            _depth = Load(LookShaders.DepthVertex, LookShaders.DepthFragment, "depth");
+            _sky = Load(Shaders.SkyVertex, LookShaders.SkyFragment, "sky");
+            int L(Shader s, string n) => Raylib.GetShaderLocation(s, n);
+            (_lightVP, _sunDir, _sunColor, _ambSky, _ambGround) = (L(_world, "lightVP"), L(_world, "sunDir"), L(_world, "sunColor"), L(_world, "ambientSky"), L(_world, "ambientGround"));
+            (_viewPos, _fogColor, _haze, _fogDensity, _texel) = (L(_world, "viewPos"), L(_world, "fogColor"), L(_world, "hazeSun"), L(_world, "fogDensity"), L(_world, "shadowTexel"));
+            (_reach, _shadows, _surfaces, _time, _offset) = (L(_world, "shadowReach"), L(_world, "shadows"), L(_world, "surfaces"), L(_world, "time"), L(_world, "normalOffset"));
+            _world.Locs[(int)ShaderLocationIndex.MapMetalness] = L(_world, "shadowMap");
+            (_skyRes, _skyFwd, _skyRight, _skyUp, _skyTan) = (L(_sky, "resolution"), L(_sky, "camForward"), L(_sky, "camRight"), L(_sky, "camUp"), L(_sky, "tanHalfFov"));
+            (_skySun, _skyZenith, _skyHorizon, _skyGround, _skyHaze) = (L(_sky, "sunDir"), L(_sky, "zenith"), L(_sky, "horizon"), L(_sky, "groundColor"), L(_sky, "hazeSun"));
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _world;
+            _depthMaterial = Raylib.LoadMaterialDefault();
+            _depthMaterial.Shader = _depth;
+        }
+
+        private static Shader Load(string vs, string fs, string what)
+        {
+            var s = Raylib.LoadShaderFromMemory(vs, fs);
+            if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException($"the {what} shader of the richer look did not compile");
+            return s;
+        }
+
+        public Material Material => _material;
+        public Material DepthMaterial => _depthMaterial;
+        public ShadowMap? Map { get; private set; }
+
+        public void Resize(int size)
+        {
+            if (Map?.Size == size) return;
+            Map?.Dispose();
+            Map = size > 0 ? new ShadowMap(size) : null;
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = Map?.Texture ?? default;
+        }
+
+        public void SetUniforms(in RenderView view, Lighting l, Vector3 sun, ShadowFit? fit, QualityProfile p, float time)
+        {
+            var s = _world;
+            V3(s, _sunDir, sun); V3(s, _sunColor, l.SunColor); V3(s, _ambSky, l.AmbientSky); V3(s, _ambGround, l.AmbientGround);
+            V3(s, _viewPos, view.Eye); V3(s, _fogColor, l.Horizon); V3(s, _haze, l.HazeSun);
+            Raylib.SetShaderValue(s, _fogDensity, l.FogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _time, time, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _surfaces, p.Surfaces ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, _shadows, fit is null ? 0 : 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, _reach, p.ShadowReach, ShaderUniformDataType.Int);
+            if (fit is { } f)
+            {
+                Raylib.SetShaderValueMatrix(s, _lightVP, Matrix4x4.Transpose(f.ViewProjection));
+                Raylib.SetShaderValue(s, _texel, 1f / p.ShadowSize, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, _offset, f.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+            }
+        }
+
+        /// <summary>The sky shader with this view's uniforms set.</summary>
+        public Shader Sky(in RenderView view, int width, int height, Lighting l)
+        {
+            var fwd = Vector3.Normalize(view.Forward);
+            var right = Vector3.Normalize(Vector3.Cross(fwd, view.Up));
+            var up = Vector3.Cross(right, fwd);
+            var s = _sky;
+            Raylib.SetShaderValue(s, _skyRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+            V3(s, _skyFwd, fwd); V3(s, _skyRight, right); V3(s, _skyUp, up);
+            Raylib.SetShaderValue(s, _skyTan, MathF.Tan(view.FovY * Keldora.Engine.Rotation.Deg2Rad / 2), ShaderUniformDataType.Float);
+            V3(s, _skySun, Vector3.Normalize(RenderView.ToGl(l.SunDirection))); V3(s, _skyZenith, l.Zenith); V3(s, _skyHorizon, l.Horizon);
+            V3(s, _skyGround, l.Ground); V3(s, _skyHaze, l.HazeSun);
+            return s;
+        }
+
+        private static void V3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+        public void Dispose()
+        {
+            // The material would unload its map's texture as well; the shadow map owns that one.
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            Map?.Dispose();
+            Raylib.UnloadShader(_world);
+            Raylib.UnloadShader(_depth);
+            Raylib.UnloadShader(_sky);
+        }
+    }
+}
