@@ -8,18 +8,20 @@ namespace Keldora.Bench;
 /// <summary>
 /// The graphics qualities side by side in one window at 1280×720, frame by frame in turn so a busy machine
 /// slows all alike: low (the plain look), medium and high, medium without shadows (the shadow pass's share) and
-/// medium without edge smoothing; from the square and from the mosque's portal. `-- probe look [ROUNDS]`.
+/// medium high; in a window without multisampling, or with it (`smooth`); from the square and from the mosque's portal. `-- probe look [ROUNDS] [smooth]`.
 /// </summary>
 public static class ProbeLook
 {
-    private sealed record Way(string Name, GraphicsQuality Quality, bool Shadows = true, bool Multisample = true);
+    private sealed record Way(string Name, GraphicsQuality Quality, bool Shadows = true, bool? Surfaces = null, int? ShadowEvery = null);
 
     private static readonly Way[] Ways =
     [
-        new("low", GraphicsQuality.Low, Multisample: false),
+        new("low", GraphicsQuality.Low),
         new("medium", GraphicsQuality.Medium),
         new("medium, no shadows", GraphicsQuality.Medium, Shadows: false),
-        new("medium, no smoothing", GraphicsQuality.Medium, Multisample: false),
+        new("medium, no surfaces", GraphicsQuality.Medium, Surfaces: false),
+        new("medium, neither", GraphicsQuality.Medium, Shadows: false, Surfaces: false),
+        new("medium, map drawn once", GraphicsQuality.Medium, ShadowEvery: int.MaxValue),
         new("high", GraphicsQuality.High),
     ];
 
@@ -30,21 +32,23 @@ public static class ProbeLook
         ("portal", new Vector3(-3f, 1.6f, -10f), new Vector3(0.9f, 3f, 4.5f)),
     ];
 
-    public static void Run(int rounds)
+    /// <param name="smooth">Open the window multisampled (as the game does for high); each way then switches smoothing as its quality says.</param>
+    public static void Run(int rounds, bool smooth)
     {
         const int w = 1280, h = 720;
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (smooth) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Village.OpenWindow(w, h, "look");
         var world = Village.Open(out var where);
         Village.StartPlay(world);
         var renderers = Ways.Select(x =>
         {
-            var r = new SceneRenderer(null) { Profile = QualityProfile.For(x.Quality) };
+            var profile = QualityProfile.For(x.Quality);
+            var r = new SceneRenderer(null) { Profile = profile with { Surfaces = x.Surfaces ?? profile.Surfaces, ShadowEvery = x.ShadowEvery ?? profile.ShadowEvery } };
             r.Options = r.Options with { Shadows = x.Shadows };
             r.Bind(world.Scene);
             return r;
         }).ToArray();
-        Console.WriteLine($"{where}: {rounds} frames of each way, in turn, {w}x{h}; low is drawn in the same multisampled window with smoothing off");
+        Console.WriteLine($"{where}: {rounds} frames of each way, in turn, {w}x{h}; {(smooth ? "a multisampled window (each way smooths as its quality says)" : "a window without multisampling (high drawn unsmoothed)")}");
         Console.WriteLine($"{"view",-8} {"way",-22} {"ms",7} {"fps",6} {"× low",6} {"draw calls",10} {"shadow calls",12} {"triangles",9}");
         foreach (var (name, eye, target) in Places)
         {
@@ -55,7 +59,7 @@ public static class ProbeLook
                 world.Step(Village.Frame);
                 for (int i = 0; i < renderers.Length; i++)
                 {
-                    GlState.SetMultisample(Ways[i].Multisample);
+                    GlState.SetMultisample(renderers[i].Profile.Multisample);
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Color.Black);

@@ -2,8 +2,8 @@ namespace Keldora.Desktop.Rendering;
 
 /// <summary>
 /// GLSL of the richer look: the sun's depth pass, the world with sun shadows, contact darkening and procedural
-/// surfaces, and a sky with a warm horizon whose haze the world's fog shares. Light is split per vertex into
-/// ambient and sun so the shadow, looked up per pixel, dims the sun alone.
+/// surfaces, and a sky with a warm horizon whose haze the world's fog shares. Light is worked out per pixel
+/// so the shadow dims the sun alone.
 /// </summary>
 internal static class LookShaders
 {
@@ -27,179 +27,156 @@ internal static class LookShaders
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 lightVP;
-        uniform vec3 sunDir;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform float normalOffset;
         out vec4 fragColor;
         out vec3 fragPos;
         out vec3 fragNormal;
-        out vec3 fragAmbient;
-        out float fragSun;
-        out vec4 fragLight;
+        out vec3 fragLight;
         flat out int fragSurface;
         void main()
         {
             vec3 n = normalize(vertexNormal);
-            fragSun = max(dot(n, -sunDir), 0.0);
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             fragColor = vertexColor;
             fragPos = vertexPosition;
             fragNormal = n;
             fragSurface = int(vertexTexCoord.x + 0.5);
             // Looked up a little off the surface, along its normal, so a face does not shadow itself.
-            fragLight = lightVP * vec4(vertexPosition + n * normalOffset, 1.0);
+            // The sun's projection is orthographic: no division by w is needed.
+            fragLight = (lightVP * vec4(vertexPosition + n * normalOffset, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// The world's pixels. A software renderer runs both sides of every branch for every pixel, so nothing here
+    /// branches: what a quality leaves out is left out when the shader is built (SHADOWS, SURFACES, REACH), and
+    /// every surface's pattern is worked out from the same two noise fetches and blended in by the surface's weight.
+    /// </summary>
     public const string WorldFragment = """
-        #version 330
         in vec4 fragColor;
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec3 fragAmbient;
-        in float fragSun;
-        in vec4 fragLight;
+        in vec3 fragLight;
         flat in int fragSurface;
         uniform vec4 colDiffuse;
         uniform sampler2D shadowMap;
+        uniform sampler2D noiseMap;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 hazeSun;
         uniform float fogDensity;
         uniform float shadowTexel;
-        uniform int shadowReach;
-        uniform int shadows;
-        uniform int surfaces;
         uniform float time;
         out vec4 finalColor;
 
-        float hash(vec2 p) { p = fract(p * vec2(123.34, 456.21)); p += dot(p, p + 45.32); return fract(p.x * p.y); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-        }
-        float fbm(vec2 p) { return noise(p) * 0.65 + noise(p * 2.7 + 7.1) * 0.35; }
+        // The noise texture tiles every 128 texels: r two smooth octaves, g coarse, b one random value a texel, a fine.
+        vec4 tex(vec2 p) { return texture(noiseMap, p * (1.0 / 128.0)); }
 
-        // The face's own plane (the axis it faces most): walls show their courses upright, floors from above.
-        vec2 planar(vec3 p, vec3 n)
-        {
-            vec3 a = abs(n);
-            if (a.y >= a.x && a.y >= a.z) return p.xz;
-            return a.x > a.z ? vec2(p.z, p.y) : vec2(p.x, p.y);
-        }
-
-        vec3 wall(vec3 c, vec2 uv, vec3 p)
-        {
-            float mottle = fbm(uv * 1.3);
-            vec3 plaster = c * (0.9 + 0.16 * mottle);
-            // Mud-brick courses where the plaster has worn away, mostly low on the wall.
-            vec2 b = uv * vec2(3.2, 9.0);
-            b.x += mod(floor(b.y), 2.0) * 0.5;
-            vec2 f = fract(b);
-            float mortar = smoothstep(0.0, 0.07, f.y) * smoothstep(0.0, 0.05, f.x) * smoothstep(1.0, 0.93, f.y);
-            vec3 brick = c * vec3(0.86, 0.8, 0.74) * (0.85 + 0.2 * hash(floor(b))) * mix(0.72, 1.0, mortar);
-            float worn = smoothstep(0.62, 0.72, noise(uv * 0.45 + 3.0) + 0.25 * (1.0 - clamp(p.y / 2.5, 0.0, 1.0)));
-            return mix(plaster, brick, worn);
-        }
-
-        vec3 wood(vec3 c, vec2 uv)
-        {
-            vec2 g = uv * vec2(2.0, 26.0);
-            float grain = sin(g.y + 5.0 * noise(uv * vec2(1.5, 4.0))) * 0.5 + 0.5;
-            return c * (0.82 + 0.14 * grain + 0.1 * noise(g * vec2(6.0, 0.3)));
-        }
-
-        vec3 tiles(vec3 c, vec2 uv)
-        {
-            vec2 t = uv * 3.0;
-            vec2 f = fract(t) - 0.5;
-            float grout = smoothstep(0.5, 0.45, max(abs(f.x), abs(f.y)));
-            float star = smoothstep(0.3, 0.26, abs(f.x) + abs(f.y));
-            float ring = smoothstep(0.05, 0.0, abs(abs(f.x) + abs(f.y) - 0.36));
-            vec3 base = c * (0.92 + 0.12 * hash(floor(t)));
-            vec3 motif = mix(base, mix(c, vec3(0.95, 0.93, 0.85), 0.55), star);
-            motif = mix(motif, c * 0.45, ring * 0.8);
-            return mix(vec3(0.86, 0.84, 0.78), motif, grout);
-        }
-
-        vec3 ground(vec3 c, vec2 uv, int kind)
-        {
-            float n = fbm(uv * 0.35);
-            float fine = noise(uv * 3.0);
-            vec3 earth = c * (0.86 + 0.16 * n + 0.08 * fine);
-            if (kind == 5)
-            {
-                // Flat stones, worn pale where feet pass.
-                vec2 s = uv * 1.6;
-                s.x += mod(floor(s.y), 2.0) * 0.5;
-                vec2 f = fract(s);
-                float joint = smoothstep(0.0, 0.06, f.x) * smoothstep(0.0, 0.06, f.y);
-                return c * (0.9 + 0.14 * hash(floor(s)) + 0.05 * fine) * mix(0.8, 1.0, joint);
-            }
-            vec3 grass = vec3(0.42, 0.52, 0.26) * (0.8 + 0.3 * fine);
-            float patch = kind == 6 ? 0.65 + 0.35 * smoothstep(0.3, 0.6, n) : smoothstep(0.62, 0.78, n) * 0.55;
-            return mix(earth, mix(c, grass, 0.7), patch);
-        }
-
-        vec3 water(vec3 c, vec2 uv, vec3 v)
-        {
-            float w = noise(uv * 1.7 + vec2(time * 0.35, time * 0.12)) + noise(uv * 3.1 - vec2(time * 0.2, -time * 0.3));
-            vec3 r = reflect(-v, normalize(vec3((w - 1.0) * 0.25, 1.0, 0.0)));
-            float sparkle = pow(max(dot(r, -sunDir), 0.0), 60.0);
-            return mix(c * (0.85 + 0.25 * w), fogColor, 0.25) + sunColor * sparkle * 0.8;
-        }
-
+        #ifdef SHADOWS
         float shadowAt()
         {
-            vec3 l = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (l.x <= 0.0 || l.x >= 1.0 || l.y <= 0.0 || l.y >= 1.0 || l.z >= 1.0) return 1.0;
-            float lit = 0.0, n = 0.0;
-            for (int y = -shadowReach; y <= shadowReach; y++)
-                for (int x = -shadowReach; x <= shadowReach; x++)
-                {
-                    float d = texture(shadowMap, l.xy + vec2(x, y) * shadowTexel * 1.25).r;
-                    lit += l.z - 0.0015 > d ? 0.0 : 1.0;
-                    n += 1.0;
-                }
-            // Faded out towards the map's edge, so the shadowed part of the village has no hard border.
+            vec3 l = fragLight;
+            float lit = 0.0;
+            for (int y = -REACH; y <= REACH; y++)
+                for (int x = -REACH; x <= REACH; x++)
+                    lit += step(l.z - 0.0015, texture(shadowMap, l.xy + vec2(x, y) * shadowTexel * 1.25).r);
+            lit /= float((2 * REACH + 1) * (2 * REACH + 1));
+            // Faded out towards the map's edge (and lit beyond it), so the shadowed part of the village has no border.
             vec2 e = min(l.xy, 1.0 - l.xy);
-            float edge = smoothstep(0.0, 0.06, min(e.x, e.y));
-            return mix(1.0, lit / n, edge);
+            float edge = clamp(min(e.x, e.y) * 16.0, 0.0, 1.0) * step(l.z, 1.0);
+            return mix(1.0, lit, edge);
+        }
+        #endif
+
+        vec3 surface(vec3 c, vec3 n, float dist)
+        {
+            int k = fragSurface;
+            float wall = float(k == 1), wood = float(k == 2), tile = float(k == 3);
+            float earth = float(k == 4), path = float(k == 5), grass = float(k == 6), water = float(k == 7);
+            // The face's own plane (the axis it faces most): walls show their courses upright, floors from above.
+            vec3 a = abs(n);
+            vec2 uv = a.y >= max(a.x, a.z) ? fragPos.xz : (a.x > a.z ? fragPos.zy : fragPos.xy);
+            uv += water * vec2(time * 0.35, time * 0.12);
+            vec4 t = tex(uv * 5.6);
+
+            // A cell grid per kind: mud bricks, tiles, paving stones (wood and water use it for a second octave).
+            vec2 scale = wall * vec2(3.2, 9.0) + tile * vec2(3.0) + path * vec2(1.6) + (wood + water + earth + grass) * vec2(13.0, 2.0);
+            vec2 b = uv * scale;
+            b.x += mod(floor(b.y), 2.0) * 0.5 * (wall + path);
+            vec2 f = fract(b);
+            float cell = tex(floor(b) + 0.5).b;
+            float joint = smoothstep(0.0, 0.07, f.y) * smoothstep(0.0, 0.05, f.x) * smoothstep(1.0, 0.93, f.y);
+
+            vec3 plaster = c * (0.9 + 0.16 * t.r);
+            vec3 brick = c * vec3(0.86, 0.8, 0.74) * (0.85 + 0.2 * cell) * mix(0.72, 1.0, joint);
+            float worn = smoothstep(0.62, 0.72, t.g + 0.25 * (1.0 - clamp(fragPos.y / 2.5, 0.0, 1.0)));
+            vec3 wallC = mix(plaster, brick, worn);
+
+            vec3 woodC = c * (0.82 + 0.14 * (sin(uv.y * 26.0 + 5.0 * t.a) * 0.5 + 0.5) + 0.1 * cell);
+
+            vec2 g = fract(uv * 3.0) - 0.5;
+            float diamond = abs(g.x) + abs(g.y);
+            vec3 tileBase = c * (0.92 + 0.12 * cell);
+            vec3 motif = mix(tileBase, mix(c, vec3(0.95, 0.93, 0.85), 0.55), smoothstep(0.3, 0.26, diamond));
+            motif = mix(motif, c * 0.45, smoothstep(0.05, 0.0, abs(diamond - 0.36)) * 0.8);
+            vec3 tileC = mix(vec3(0.86, 0.84, 0.78), motif, smoothstep(0.5, 0.45, max(abs(g.x), abs(g.y))));
+
+            vec3 earthC = c * (0.86 + 0.16 * t.r + 0.08 * t.a);
+            vec3 grassC = mix(c, vec3(0.42, 0.52, 0.26) * (0.8 + 0.3 * t.a), 0.7);
+            float patch = grass * (0.3 + 0.25 * smoothstep(0.3, 0.7, t.r)) + earth * smoothstep(0.62, 0.78, t.r) * 0.45;
+            vec3 groundC = mix(earthC, grassC, patch);
+            vec3 pathC = c * (0.9 + 0.14 * cell + 0.05 * t.a) * mix(0.8, 1.0, smoothstep(0.0, 0.06, min(f.x, f.y)));
+
+            float w = t.g + cell;
+            vec3 waterC = mix(c * (0.85 + 0.25 * w), fogColor, 0.25);
+
+            vec3 r = c * (1.0 - wall - wood - tile - earth - path - grass - water)
+                + wall * wallC + wood * woodC + tile * tileC + (earth + grass) * groundC + path * pathC + water * waterC;
+            // Far off, the haze and the size on screen hide the detail: it fades out there.
+            return mix(r, c, smoothstep(35.0, 50.0, dist));
         }
 
         void main()
         {
             vec3 c = fragColor.rgb;
-            vec3 n = normalize(fragNormal);
+            // Faces are flat, so the interpolated normal stays (nearly) unit: no normalising per pixel.
+            vec3 n = fragNormal;
             vec3 toEye = viewPos - fragPos;
-            if (surfaces != 0 && fragSurface != 0)
-            {
-                vec2 uv = planar(fragPos, n);
-                if (fragSurface == 1) c = wall(c, uv, fragPos);
-                else if (fragSurface == 2) c = wood(c, uv);
-                else if (fragSurface == 3) c = tiles(c, uv);
-                else if (fragSurface <= 6) c = ground(c, uv, fragSurface);
-                else c = water(c, uv, normalize(toEye));
-            }
-            float sun = fragSun;
-            if (shadows != 0 && sun > 0.0) sun *= shadowAt();
+            float dist = length(toEye);
+            vec3 v = toEye / -dist;
+        #ifdef SURFACES
+            c = surface(c, n, dist);
+        #endif
+            float sun = max(dot(n, -sunDir), 0.0);
+        #ifdef SHADOWS
+            sun *= shadowAt();
+        #endif
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             // Contact darkening: upright faces darken towards the ground they stand on.
-            float ao = abs(n.y) < 0.5 ? mix(0.62, 1.0, smoothstep(0.0, 0.9, fragPos.y)) : 1.0;
-            vec3 lit = c * (fragAmbient * ao + sunColor * sun);
-            float d = length(toEye) * fogDensity;
+            float ao = mix(1.0, mix(0.62, 1.0, smoothstep(0.0, 0.9, fragPos.y)), step(abs(n.y), 0.5));
+            vec3 lit = c * (ambient * ao + sunColor * sun);
+        #ifdef SURFACES
+            // Glints of the sun on moving water.
+            float glint = float(fragSurface == 7) * pow(max(dot(reflect(v, vec3(0.0, 1.0, 0.0)), -sunDir), 0.0), 60.0);
+            lit += sunColor * glint * 0.8;
+        #endif
+            float d = dist * fogDensity;
             float fog = 1.0 - exp(-d * d);
             // The haze is warmer towards the sun, as the sky's horizon is.
-            vec3 v = -normalize(toEye);
-            vec3 haze = fogColor + hazeSun * pow(max(dot(v, -sunDir), 0.0), 4.0);
-            finalColor = vec4(mix(lit, haze, fog), fragColor.a) * vec4(1.0, 1.0, 1.0, colDiffuse.a);
+            float toSun = max(dot(v, -sunDir), 0.0);
+            toSun *= toSun;
+            vec3 haze = fogColor + hazeSun * (toSun * toSun);
+            finalColor = vec4(mix(lit, haze, fog), fragColor.a * colDiffuse.a);
         }
         """;
+
+    /// <summary>The world's fragment shader with what a quality draws switched on.</summary>
+    public static string WorldFragmentFor(bool shadows, bool surfaces, int reach) =>
+        "#version 330\n" + (shadows ? $"#define SHADOWS\n#define REACH {reach}\n" : "") + (surfaces ? "#define SURFACES\n" : "") + WorldFragment;
 
     public const string SkyFragment = """
         #version 330

@@ -9,13 +9,15 @@ public enum GraphicsQuality { Low, Medium, High }
 /// <param name="ShadowSize">Texels across the sun's map; 0 for no shadows.</param>
 /// <param name="ShadowRadius">Metres around the player that the map covers.</param>
 /// <param name="ShadowReach">Taps either side of a pixel in the soft shadow's filter (1: 3×3).</param>
-public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, float ShadowRadius, int ShadowReach, bool Surfaces, bool Multisample)
+/// <param name="ShadowEvery">The map is drawn anew every this many frames: under a software renderer each pass costs a wait for every drawing thread, whatever it draws; moving shadows trail by at most that many frames less one.</param>
+/// <param name="Multisample">4× edge smoothing: under a software renderer it costs as much as the rest of the look, so only high has it.</param>
+public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, float ShadowRadius, int ShadowReach, int ShadowEvery, bool Surfaces, bool Multisample)
 {
     public static QualityProfile For(GraphicsQuality q) => q switch
     {
-        GraphicsQuality.Low => new(q, 0, 0, 0, Surfaces: false, Multisample: false),
-        GraphicsQuality.Medium => new(q, 1024, 32f, 0, Surfaces: true, Multisample: true),
-        _ => new(q, 2048, 45f, 1, Surfaces: true, Multisample: true),
+        GraphicsQuality.Low => new(q, 0, 0, 0, 1, Surfaces: false, Multisample: false),
+        GraphicsQuality.Medium => new(q, 1024, 30f, 0, 3, Surfaces: true, Multisample: false),
+        _ => new(q, 2048, 45f, 1, 2, Surfaces: true, Multisample: true),
     };
 
     public bool Shadows => ShadowSize > 0;
@@ -51,8 +53,8 @@ public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, flo
     /// <summary>The quality a machine gets from a short measure of medium frames: the typical (median) frame decides, so one stall does not.</summary>
     public static GraphicsQuality Choose(IReadOnlyList<double> mediumFrameMs)
     {
-        if (mediumFrameMs.Count == 0) return GraphicsQuality.Low;
-        var sorted = mediumFrameMs.Order().ToArray();
+        var sorted = mediumFrameMs.Where(double.IsFinite).Order().ToArray();
+        if (sorted.Length == 0) return GraphicsQuality.Low;
         double median = sorted[sorted.Length / 2];
         return median < HighBelowMs ? GraphicsQuality.High : median < MediumBelowMs ? GraphicsQuality.Medium : GraphicsQuality.Low;
     }

@@ -20,8 +20,21 @@ public sealed partial class SceneRenderer
             if (value == _profile) return;
             _profile = value;
             Lighting = value.Lighting;
-            if (value.Rich) (_look ??= new LookPass()).Resize(value.ShadowSize);
+            _lastFit = null;
         }
+    }
+
+    /// <summary>The richer look's pass built for what this frame draws; built anew only when that changes.</summary>
+    private LookPass Look()
+    {
+        var key = (Shadows: _profile.Shadows && Options.Shadows, _profile.Surfaces, _profile.ShadowReach, _profile.ShadowSize);
+        if (_look is null || _look.Key != key)
+        {
+            _look?.Dispose();
+            _look = new LookPass(key.Shadows, key.Surfaces, key.ShadowReach, key.ShadowSize);
+            _lastFit = null;
+        }
+        return _look;
     }
 
     /// <summary>Draw calls and triangles of the last frame's shadow pass (also counted in the frame's totals).</summary>
@@ -30,15 +43,19 @@ public sealed partial class SceneRenderer
     /// <summary>The sun's depth pass (when shadows are on), then the richer shader's uniforms for this view.</summary>
     private void PrepareLook(in RenderView view, double now)
     {
-        var look = _look!;
+        var look = Look();
         var p = _profile;
-        bool shadows = p.Shadows && Options.Shadows && look.Map is not null;
+        bool shadows = look.Map is not null;
         ShadowDrawCalls = 0;
         var sun = Vector3.Normalize(RenderView.ToGl(Lighting.SunDirection));
-        ShadowFit fit = default;
-        if (shadows)
+        // The map is kept for a frame or so between refreshes; the fit it was drawn with goes with it.
+        bool refresh = shadows && (_shadowAge + 1 >= p.ShadowEvery || _lastFit is null);
+        _shadowAge = refresh ? 0 : _shadowAge + 1;
+        if (refresh)
         {
-            fit = ShadowFit.Around(view.Eye, view.Forward, sun, p.ShadowRadius, p.ShadowSize);
+            var fit = ShadowFit.Around(view.Eye, view.Forward, sun, p.ShadowRadius, p.ShadowSize);
+            _lastFit = fit;
+            var box = new Frustum(fit.ViewProjection);
             var projection = Rlgl.GetMatrixProjection();
             var modelview = Rlgl.GetMatrixModelview();
             look.Map!.Begin();
@@ -52,15 +69,19 @@ public sealed partial class SceneRenderer
             DrawDepth(look, _dynOpaque);
             var visible = Batches!.VisibleChunks;
             for (int i = 0; i < visible.Count; i++)
-                if (!visible[i].Large) DrawDepth(look, Gpu(visible[i]).Opaque);
+                if (!visible[i].Large && box.Intersects(visible[i].Bounds)) DrawDepth(look, Gpu(visible[i]).Opaque);
             ShadowDrawCalls = DrawCalls - calls;
             Rlgl.SetCullFace(1);
             look.Map.End();
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(modelview);
         }
-        look.SetUniforms(view, Lighting, sun, shadows ? fit : null, p, (float)(now % 3600.0));
+        if (!shadows) _lastFit = null;
+        look.SetUniforms(view, Lighting, sun, _lastFit, p, (float)(now % 3600.0));
     }
+
+    private ShadowFit? _lastFit;
+    private int _shadowAge;
 
     private void DrawDepth(LookPass look, GpuMesh m)
     {
@@ -75,27 +96,39 @@ public sealed partial class SceneRenderer
     {
         private readonly Shader _world, _depth, _sky;
         private Material _material, _depthMaterial;
+        private readonly Texture2D _noise;
         private readonly int _lightVP, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _haze, _fogDensity,
-            _texel, _reach, _shadows, _surfaces, _time, _offset;
+            _texel, _time, _offset;
         private readonly int _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan, _skySun, _skyZenith, _skyHorizon, _skyGround, _skyHaze;
 
-        public LookPass()
+        public LookPass(bool shadows, bool surfaces, int reach, int size)
         {
-            _world = Load(LookShaders.WorldVertex, LookShaders.WorldFragment, "world");
+            Key = (shadows, surfaces, reach, size);
+            _world = Load(LookShaders.WorldVertex, LookShaders.WorldFragmentFor(shadows, surfaces, reach), "world");
             _depth = Load(LookShaders.DepthVertex, LookShaders.DepthFragment, "depth");
             _sky = Load(Shaders.SkyVertex, LookShaders.SkyFragment, "sky");
             int L(Shader s, string n) => Raylib.GetShaderLocation(s, n);
             (_lightVP, _sunDir, _sunColor, _ambSky, _ambGround) = (L(_world, "lightVP"), L(_world, "sunDir"), L(_world, "sunColor"), L(_world, "ambientSky"), L(_world, "ambientGround"));
             (_viewPos, _fogColor, _haze, _fogDensity, _texel) = (L(_world, "viewPos"), L(_world, "fogColor"), L(_world, "hazeSun"), L(_world, "fogDensity"), L(_world, "shadowTexel"));
-            (_reach, _shadows, _surfaces, _time, _offset) = (L(_world, "shadowReach"), L(_world, "shadows"), L(_world, "surfaces"), L(_world, "time"), L(_world, "normalOffset"));
+            (_time, _offset) = (L(_world, "time"), L(_world, "normalOffset"));
             _world.Locs[(int)ShaderLocationIndex.MapMetalness] = L(_world, "shadowMap");
+            _world.Locs[(int)ShaderLocationIndex.MapNormal] = L(_world, "noiseMap");
+            _noise = Textures.FromRgba(NoiseTexture.Pixels(), NoiseTexture.Size, NoiseTexture.Size);
             (_skyRes, _skyFwd, _skyRight, _skyUp, _skyTan) = (L(_sky, "resolution"), L(_sky, "camForward"), L(_sky, "camRight"), L(_sky, "camUp"), L(_sky, "tanHalfFov"));
             (_skySun, _skyZenith, _skyHorizon, _skyGround, _skyHaze) = (L(_sky, "sunDir"), L(_sky, "zenith"), L(_sky, "horizon"), L(_sky, "groundColor"), L(_sky, "hazeSun"));
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _world;
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = _noise;
             _depthMaterial = Raylib.LoadMaterialDefault();
             _depthMaterial.Shader = _depth;
+            if (shadows)
+            {
+                Map = new ShadowMap(size);
+                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = Map.Texture;
+            }
         }
+
+        public (bool Shadows, bool Surfaces, int Reach, int Size) Key { get; }
 
         private static Shader Load(string vs, string fs, string what)
         {
@@ -107,15 +140,7 @@ public sealed partial class SceneRenderer
 
         public Material Material => _material;
         public Material DepthMaterial => _depthMaterial;
-        public ShadowMap? Map { get; private set; }
-
-        public void Resize(int size)
-        {
-            if (Map?.Size == size) return;
-            Map?.Dispose();
-            Map = size > 0 ? new ShadowMap(size) : null;
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = Map?.Texture ?? default;
-        }
+        public ShadowMap? Map { get; }
 
         public void SetUniforms(in RenderView view, Lighting l, Vector3 sun, ShadowFit? fit, QualityProfile p, float time)
         {
@@ -124,9 +149,6 @@ public sealed partial class SceneRenderer
             V3(s, _viewPos, view.Eye); V3(s, _fogColor, l.Horizon); V3(s, _haze, l.HazeSun);
             Raylib.SetShaderValue(s, _fogDensity, l.FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, _time, time, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _surfaces, p.Surfaces ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, _shadows, fit is null ? 0 : 1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, _reach, p.ShadowReach, ShaderUniformDataType.Int);
             if (fit is { } f)
             {
                 Raylib.SetShaderValueMatrix(s, _lightVP, Matrix4x4.Transpose(f.ViewProjection));
@@ -156,6 +178,8 @@ public sealed partial class SceneRenderer
         {
             // The material would unload its map's texture as well; the shadow map owns that one.
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            Raylib.UnloadTexture(_noise);
             Map?.Dispose();
             Raylib.UnloadShader(_world);
             Raylib.UnloadShader(_depth);

@@ -272,7 +272,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(_sky, _locZenith, Lighting.Zenith);
         SetVec3(_sky, _locHorizon, Lighting.Horizon);
         SetVec3(_sky, _locGround, Lighting.Ground);
-        var sky = Profile.Rich ? _look!.Sky(view, width, height, Lighting) : _sky;
+        var sky = Profile.Rich ? Look().Sky(view, width, height, Lighting) : _sky;
         if (behind)
         {
             Rlgl.DrawRenderBatchActive();
