@@ -77,13 +77,28 @@ internal static class LookShaders
         vec4 tex(vec2 p) { return texture(noiseMap, p * (1.0 / 128.0)); }
 
         #ifdef SHADOWS
+        // Four neighbouring texels compared and blended by where the pixel falls between them: a soft edge that
+        // moves smoothly instead of in texel steps.
+        float litBetween(vec2 texel, float z)
+        {
+            vec2 f = fract(texel - 0.5);
+            vec2 at = (floor(texel - 0.5) + 0.5) * shadowTexel;
+            float a = step(z, texture(shadowMap, at).r);
+            float b = step(z, texture(shadowMap, at + vec2(shadowTexel, 0.0)).r);
+            float c = step(z, texture(shadowMap, at + vec2(0.0, shadowTexel)).r);
+            float d = step(z, texture(shadowMap, at + vec2(shadowTexel)).r);
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
         float shadowAt()
         {
             vec3 l = fragLight;
+            float z = l.z - 0.0015;
+            vec2 texel = l.xy / shadowTexel;
             float lit = 0.0;
             for (int y = -REACH; y <= REACH; y++)
                 for (int x = -REACH; x <= REACH; x++)
-                    lit += step(l.z - 0.0015, texture(shadowMap, l.xy + vec2(x, y) * shadowTexel * 1.25).r);
+                    lit += litBetween(texel + vec2(x, y), z);
             lit /= float((2 * REACH + 1) * (2 * REACH + 1));
             // Faded out towards the map's edge (and lit beyond it), so the shadowed part of the village has no border.
             vec2 e = min(l.xy, 1.0 - l.xy);

@@ -8,7 +8,7 @@ public enum GraphicsQuality { Low, Medium, High }
 /// <summary>What each quality turns on.</summary>
 /// <param name="ShadowSize">Texels across the sun's map; 0 for no shadows.</param>
 /// <param name="ShadowRadius">Metres around the player that the map covers.</param>
-/// <param name="ShadowReach">Taps either side of a pixel in the soft shadow's filter (1: 3×3).</param>
+/// <param name="ShadowReach">Blended taps either side of a pixel in the soft shadow's filter (0: one blend of four texels, 1: 3×3 of them).</param>
 /// <param name="ShadowEvery">The map is drawn anew every this many frames: under a software renderer each pass costs a wait for every drawing thread, whatever it draws; moving shadows trail by at most that many frames less one.</param>
 /// <param name="Multisample">4× edge smoothing: under a software renderer it costs as much as the rest of the look, so only high has it.</param>
 public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, float ShadowRadius, int ShadowReach, int ShadowEvery, bool Surfaces, bool Multisample)
@@ -27,9 +27,9 @@ public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, flo
     /// <summary>The light and air the richer look is drawn in: a warmer horizon and haze, ambient tinted by sky and ground.</summary>
     public Lighting Lighting => !Rich ? new Lighting() : new Lighting
     {
-        SunColor = new Vector3(0.98f, 0.86f, 0.66f),
-        AmbientSky = new Vector3(0.44f, 0.50f, 0.62f),
-        AmbientGround = new Vector3(0.46f, 0.38f, 0.28f),
+        SunColor = new Vector3(0.92f, 0.80f, 0.62f),
+        AmbientSky = new Vector3(0.60f, 0.60f, 0.64f),
+        AmbientGround = new Vector3(0.54f, 0.45f, 0.34f),
         Zenith = new Vector3(0.26f, 0.46f, 0.80f),
         Horizon = new Vector3(0.86f, 0.84f, 0.80f),
         HazeSun = new Vector3(0.14f, 0.08f, 0.0f),

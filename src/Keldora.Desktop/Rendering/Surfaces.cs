@@ -28,7 +28,7 @@ public static class Surfaces
         ("Water", Surface.Water), ("River", Surface.Water), ("Pool", Surface.Water), ("Howz", Surface.Water),
         ("Dome", Surface.Tiles), ("DrumTiles", Surface.Tiles), ("MinaretTiles", Surface.Tiles), ("Tiles", Surface.Tiles),
         ("PortalBand", Surface.Tiles), ("Portal", Surface.Tiles),
-        ("Door", Surface.Wood), ("ShutDoor", Surface.Wood), ("dor_", Surface.Wood), ("Leaf", Surface.Wood), ("Beam", Surface.Wood),
+        ("Door", Surface.Wood), ("ShutDoor", Surface.Wood), ("Jamb", Surface.Wood), ("dor_", Surface.Wood), ("Leaf", Surface.Wood), ("Beam", Surface.Wood),
         ("Plank", Surface.Wood), ("Lintel", Surface.Wood), ("ShutLintel", Surface.Wood), ("Log", Surface.Wood), ("Woodpile", Surface.Wood),
         ("Gate", Surface.Wood), ("Takht", Surface.Wood), ("TeaTakht", Surface.Wood), ("Bench", Surface.Wood), ("Table", Surface.Wood),
         ("Stool", Surface.Wood), ("Shelf", Surface.Wood), ("Stake", Surface.Wood), ("TowerBeam", Surface.Wood), ("Kennel", Surface.Wood),
