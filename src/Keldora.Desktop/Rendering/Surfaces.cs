@@ -25,6 +25,9 @@ public static class Surfaces
 {
     private static readonly (string Prefix, Surface Surface)[] ByName =
     [
+        // Openings and glass keep their flat colour, whatever wall they sit in.
+        ("Window", Surface.Plain), ("SideWindow", Surface.Plain), ("Glass", Surface.Plain), ("Niche", Surface.Plain),
+        ("WindowSill", Surface.Wood), ("Sill", Surface.Wood),
         ("Water", Surface.Water), ("River", Surface.Water), ("Pool", Surface.Water), ("Howz", Surface.Water),
         ("Dome", Surface.Tiles), ("DrumTiles", Surface.Tiles), ("MinaretTiles", Surface.Tiles), ("Tiles", Surface.Tiles),
         ("PortalBand", Surface.Tiles), ("Portal", Surface.Tiles),
@@ -52,7 +55,7 @@ public static class Surfaces
         if (ByOwnName(go.Name) is { } own) return own;
         var parent = go.Transform.Parent?.GameObject;
         if (parent is null || r.dynamic && !IsDoor(parent.Name)) return Surface.Plain;
-        if (ByOwnName(parent.Name) is { } inherited && inherited is Surface.Tiles or Surface.Wood or Surface.Water) return inherited;
+        if (ByOwnName(parent.Name) is { } inherited && inherited is Surface.Tiles or Surface.Wood or Surface.Water or Surface.Wall) return inherited;
         foreach (var w in WallParents) if (parent.Name.Contains(w, StringComparison.Ordinal) && r.shape == Shape.Box) return Surface.Wall;
         return Surface.Plain;
     }
