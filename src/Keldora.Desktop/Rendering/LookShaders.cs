@@ -127,8 +127,9 @@ internal static class LookShaders
             float joint = smoothstep(0.0, 0.07, f.y) * smoothstep(0.0, 0.05, f.x) * smoothstep(1.0, 0.93, f.y);
 
             vec3 plaster = c * (0.9 + 0.16 * t.r);
-            vec3 brick = c * vec3(0.86, 0.8, 0.74) * (0.85 + 0.2 * cell) * mix(0.72, 1.0, joint);
-            float worn = smoothstep(0.62, 0.72, t.g + 0.25 * (1.0 - clamp(fragPos.y / 2.5, 0.0, 1.0)));
+            vec3 brick = c * vec3(0.9, 0.85, 0.8) * (0.88 + 0.14 * cell) * mix(0.8, 1.0, joint);
+            // Worn patches, a little more often low on the wall where rain splashes.
+            float worn = smoothstep(0.72, 0.8, t.g + 0.1 * (1.0 - clamp(fragPos.y / 2.5, 0.0, 1.0)));
             vec3 wallC = mix(plaster, brick, worn);
 
             vec3 woodC = c * (0.82 + 0.14 * (sin(uv.y * 26.0 + 5.0 * t.a) * 0.5 + 0.5) + 0.1 * cell);
@@ -144,7 +145,7 @@ internal static class LookShaders
             vec3 grassC = mix(c, vec3(0.42, 0.52, 0.26) * (0.8 + 0.3 * t.a), 0.7);
             float patch = grass * (0.3 + 0.25 * smoothstep(0.3, 0.7, t.r)) + earth * smoothstep(0.62, 0.78, t.r) * 0.45;
             vec3 groundC = mix(earthC, grassC, patch);
-            vec3 pathC = c * (0.9 + 0.14 * cell + 0.05 * t.a) * mix(0.8, 1.0, smoothstep(0.0, 0.06, min(f.x, f.y)));
+            vec3 pathC = c * (0.93 + 0.1 * cell + 0.05 * t.a) * mix(0.86, 1.0, smoothstep(0.0, 0.06, min(f.x, f.y)));
 
             float w = t.g + cell;
             vec3 waterC = mix(c * (0.85 + 0.25 * w), fogColor, 0.25);

@@ -38,7 +38,7 @@ public static class Surfaces
         ("Paving", Surface.Path), ("Path", Surface.Path), ("Road", Surface.Path), ("SquareBorder", Surface.Path), ("Kerb", Surface.Path),
         ("Meadow", Surface.Grass), ("Grass", Surface.Grass), ("Field", Surface.Grass),
         ("Ground", Surface.Earth), ("Earth", Surface.Earth), ("SoftSoil", Surface.Earth), ("Riverbed", Surface.Earth), ("Slope", Surface.Earth),
-        ("Hill", Surface.Earth), ("Square", Surface.Earth),
+        ("Hill", Surface.Earth), ("Square", Surface.Path),
         ("Shell", Surface.Wall), ("Parapet", Surface.Wall), ("Plinth", Surface.Wall), ("Wall", Surface.Wall), ("OrchardWall", Surface.Wall),
         ("WellWall", Surface.Wall), ("OverDoor", Surface.Wall), ("OverGreenDoor", Surface.Wall), ("Block", Surface.Wall),
         ("Minaret", Surface.Wall), ("Tower", Surface.Wall), ("Hall", Surface.Wall), ("Drum", Surface.Wall),
