@@ -26,7 +26,7 @@ public static class ProbeLook
     ];
 
     /// <summary>Views of the measure, eye and target in engine axes.</summary>
-    private static readonly (string Name, Vector3 Eye, Vector3 Target)[] Places =
+    public static readonly (string Name, Vector3 Eye, Vector3 Target)[] Places =
     [
         ("square", new Vector3(0f, 1.6f, -4f), new Vector3(0f, 1.6f, 10f)),
         ("portal", new Vector3(-3f, 1.6f, -10f), new Vector3(0.9f, 3f, 4.5f)),

@@ -132,8 +132,9 @@ public sealed class GameHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The quality asked for, or kept from before; unknown at the first start, when the machine is measured.
         var quality = QualityProfile.Parse(o.Quality) ?? QualityProfile.Parse(_settings.Quality);
-        // Multisampling is a property of the window, so it is asked for unless the quality is known to be low.
-        bool multisample = QualityProfile.For(quality ?? GraphicsQuality.Medium).Multisample;
+        // Multisampling is a property of the window: asked for when the quality in force has it (a first start
+        // that measures high gets it from the next start on).
+        bool multisample = quality is { } known && QualityProfile.For(known).Multisample;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint) | (multisample ? ConfigFlags.Msaa4xHint : 0));
         // Without a whole window and context, closing it would crash as well: it is left to the process's end.
         if (WindowCheck.Open(o.Width, o.Height, Title) is { } failed) throw new StartupException("Could not open a window: " + failed);
@@ -181,7 +182,7 @@ public sealed class GameHost : IDisposable
         Bind(_world.Scene);
         _log = _world.Log;
         _noShadows = o.NoShadows;
-        if (quality is { } known) Apply(known);
+        if (quality is { } q) Apply(q);
         else
         {
             var (chosen, ms) = MeasureQuality();
@@ -197,7 +198,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Switches the graphics quality at once and keeps it in the settings (for the settings panel). Edge smoothing
-    /// needs a window made with it: going up from a first start at low, it comes with the next start.
+    /// needs a window made with it: switched up to high from another quality, it comes with the next start.
     /// </summary>
     public void ApplyQuality(GraphicsQuality quality)
     {

@@ -162,7 +162,7 @@ public sealed class LookWindowTests(LookRuns look, ITestOutputHelper output) : I
     public void The_first_start_measures_the_machine_and_keeps_its_choice()
     {
         ShotOf("square-first");
-        var said = look.Runs["square-first"].Output.Split('\n').SingleOrDefault(l => l.Contains("Graphics quality:", StringComparison.Ordinal));
+        var said = look.Runs["square-first"].Output.Split('\n').LastOrDefault(l => l.Contains("Graphics quality:", StringComparison.Ordinal));
         Assert.NotNull(said);
         var settings = new DesktopSettings(Path.Combine(look.DataOf("square-first"), DesktopSettings.FileName));
         Assert.Null(settings.Load());
