@@ -49,11 +49,12 @@ public static class ProbeLook
             return r;
         }).ToArray();
         Console.WriteLine($"{where}: {rounds} frames of each way, in turn, {w}x{h}; {(smooth ? "a multisampled window (each way smooths as its quality says)" : "a window without multisampling (high drawn unsmoothed)")}");
-        Console.WriteLine($"{"view",-8} {"way",-22} {"ms",7} {"fps",6} {"× low",6} {"draw calls",10} {"shadow calls",12} {"triangles",9}");
+        Console.WriteLine($"{"view",-8} {"way",-22} {"ms",7} {"fps",6} {"× low",6} {"draw calls",10} {"shadow calls",12} {"triangles",9} {"B a frame",9}");
         foreach (var (name, eye, target) in Places)
         {
             var view = RenderView.Looking(eye, target - eye, (float)w / h) with { FovY = 65f };
             var ticks = new long[renderers.Length];
+            var bytes = new long[renderers.Length];
             for (int round = -10; round < rounds; round++)
             {
                 world.Step(Village.Frame);
@@ -61,16 +62,17 @@ public static class ProbeLook
                 {
                     GlState.SetMultisample(renderers[i].Profile.Multisample);
                     long t0 = Stopwatch.GetTimestamp();
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Color.Black);
                     renderers[i].Draw(view, w, h, world.Time.Now);
                     Raylib.EndDrawing();
-                    if (round >= 0) ticks[i] += Stopwatch.GetTimestamp() - t0;
+                    if (round >= 0) { ticks[i] += Stopwatch.GetTimestamp() - t0; bytes[i] += GC.GetAllocatedBytesForCurrentThread() - b0; }
                 }
             }
             double Ms(int i) => ticks[i] * 1000.0 / Stopwatch.Frequency / rounds;
             for (int i = 0; i < renderers.Length; i++)
-                Console.WriteLine($"{name,-8} {Ways[i].Name,-22} {Ms(i),7:0.00} {1000 / Ms(i),6:0} {Ms(i) / Ms(0),6:0.00} {renderers[i].DrawCalls,10} {renderers[i].ShadowDrawCalls,12} {renderers[i].TrianglesDrawn,9}");
+                Console.WriteLine($"{name,-8} {Ways[i].Name,-22} {Ms(i),7:0.00} {1000 / Ms(i),6:0} {Ms(i) / Ms(0),6:0.00} {renderers[i].DrawCalls,10} {renderers[i].ShadowDrawCalls,12} {renderers[i].TrianglesDrawn,9} {bytes[i] / rounds,9}");
             Console.WriteLine($"{name,-8} shadow pass share of medium: {1 - Ms(2) / Ms(1):0%}");
         }
         foreach (var r in renderers) r.Dispose();

@@ -48,7 +48,7 @@ public sealed record QualityProfile(GraphicsQuality Quality, int ShadowSize, flo
     };
 
     /// <summary>Frame time (ms) of the medium look below which the machine gets high, and below which it keeps medium.</summary>
-    public const double HighBelowMs = 7, MediumBelowMs = 13;
+    public const double HighBelowMs = 5, MediumBelowMs = 13;
 
     /// <summary>The quality a machine gets from a short measure of medium frames: the typical (median) frame decides, so one stall does not.</summary>
     public static GraphicsQuality Choose(IReadOnlyList<double> mediumFrameMs)
