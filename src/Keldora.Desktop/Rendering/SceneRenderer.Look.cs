@@ -94,19 +94,18 @@ public sealed partial class SceneRenderer
     /// <summary>The richer look's shaders, materials and shadow map.</summary>
     private sealed unsafe class LookPass : IDisposable
     {
-        private readonly Shader _world, _depth, _sky;
+        private readonly Shader _world, _depth;
         private Material _material, _depthMaterial;
         private readonly Texture2D _noise;
         private readonly int _lightVP, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _haze, _fogDensity,
             _texel, _time, _offset;
-        private readonly int _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan, _skySun, _skyZenith, _skyHorizon, _skyGround, _skyHaze;
 
         public LookPass(bool shadows, bool surfaces, int reach, int size)
         {
             Key = (shadows, surfaces, reach, size);
             _world = Load(LookShaders.WorldVertex, LookShaders.WorldFragmentFor(shadows, surfaces, reach), "world");
             _depth = Load(LookShaders.DepthVertex, LookShaders.DepthFragment, "depth");
-            _sky = Load(Shaders.SkyVertex, LookShaders.SkyFragment, "sky");
+            Sky = new SkyShader(LookShaders.SkyFragment);
             int L(Shader s, string n) => Raylib.GetShaderLocation(s, n);
             (_lightVP, _sunDir, _sunColor, _ambSky, _ambGround) = (L(_world, "lightVP"), L(_world, "sunDir"), L(_world, "sunColor"), L(_world, "ambientSky"), L(_world, "ambientGround"));
             (_viewPos, _fogColor, _haze, _fogDensity, _texel) = (L(_world, "viewPos"), L(_world, "fogColor"), L(_world, "hazeSun"), L(_world, "fogDensity"), L(_world, "shadowTexel"));
@@ -114,8 +113,6 @@ public sealed partial class SceneRenderer
             _world.Locs[(int)ShaderLocationIndex.MapMetalness] = L(_world, "shadowMap");
             _world.Locs[(int)ShaderLocationIndex.MapNormal] = L(_world, "noiseMap");
             _noise = Textures.FromRgba(NoiseTexture.Pixels(), NoiseTexture.Size, NoiseTexture.Size);
-            (_skyRes, _skyFwd, _skyRight, _skyUp, _skyTan) = (L(_sky, "resolution"), L(_sky, "camForward"), L(_sky, "camRight"), L(_sky, "camUp"), L(_sky, "tanHalfFov"));
-            (_skySun, _skyZenith, _skyHorizon, _skyGround, _skyHaze) = (L(_sky, "sunDir"), L(_sky, "zenith"), L(_sky, "horizon"), L(_sky, "groundColor"), L(_sky, "hazeSun"));
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _world;
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = _noise;
@@ -138,6 +135,7 @@ public sealed partial class SceneRenderer
             return s;
         }
 
+        public SkyShader Sky { get; }
         public Material Material => _material;
         public Material DepthMaterial => _depthMaterial;
         public ShadowMap? Map { get; }
@@ -157,21 +155,6 @@ public sealed partial class SceneRenderer
             }
         }
 
-        /// <summary>The sky shader with this view's uniforms set.</summary>
-        public Shader Sky(in RenderView view, int width, int height, Lighting l)
-        {
-            var fwd = Vector3.Normalize(view.Forward);
-            var right = Vector3.Normalize(Vector3.Cross(fwd, view.Up));
-            var up = Vector3.Cross(right, fwd);
-            var s = _sky;
-            Raylib.SetShaderValue(s, _skyRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-            V3(s, _skyFwd, fwd); V3(s, _skyRight, right); V3(s, _skyUp, up);
-            Raylib.SetShaderValue(s, _skyTan, MathF.Tan(view.FovY * Keldora.Engine.Rotation.Deg2Rad / 2), ShaderUniformDataType.Float);
-            V3(s, _skySun, Vector3.Normalize(RenderView.ToGl(l.SunDirection))); V3(s, _skyZenith, l.Zenith); V3(s, _skyHorizon, l.Horizon);
-            V3(s, _skyGround, l.Ground); V3(s, _skyHaze, l.HazeSun);
-            return s;
-        }
-
         private static void V3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
         public void Dispose()
@@ -183,7 +166,7 @@ public sealed partial class SceneRenderer
             Map?.Dispose();
             Raylib.UnloadShader(_world);
             Raylib.UnloadShader(_depth);
-            Raylib.UnloadShader(_sky);
+            Sky.Dispose();
         }
     }
 }

@@ -44,10 +44,9 @@ public sealed record RenderOptions
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly Shader _world;
-    private readonly Shader _sky;
+    private readonly SkyShader _sky;
     private Material _material;
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogDensity;
-    private readonly int _locRes, _locFwd, _locRight, _locUp, _locTan, _locSkySun, _locZenith, _locHorizon, _locGround;
     private readonly Dictionary<SceneBatches.Chunk, (GpuMesh Opaque, GpuMesh Transparent, int Generation)> _gpu = new();
     private readonly GpuMesh _dynOpaque = new(dynamic: true);
     private readonly GpuMesh _dynTransparent = new(dynamic: true);
@@ -62,7 +61,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _text = text;
         Lighting = lighting ?? new Lighting();
         _world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky = new SkyShader(Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_world) || _world.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the world shader did not compile (OpenGL 3.3 is needed)");
         _world.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_world, "viewPos");
@@ -73,15 +72,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_world, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_world, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_world, "fogDensity");
-        _locRes = Raylib.GetShaderLocation(_sky, "resolution");
-        _locFwd = Raylib.GetShaderLocation(_sky, "camForward");
-        _locRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _locUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _locTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _locSkySun = Raylib.GetShaderLocation(_sky, "sunDir");
-        _locZenith = Raylib.GetShaderLocation(_sky, "zenith");
-        _locHorizon = Raylib.GetShaderLocation(_sky, "horizon");
-        _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world;
         _flare = MakeFlare();
@@ -260,19 +250,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawSky(in RenderView view, int width, int height, bool behind)
     {
         if (!Options.Sky) return;
-        var fwd = Vector3.Normalize(view.Forward);
-        var right = Vector3.Normalize(Vector3.Cross(fwd, view.Up));
-        var up = Vector3.Cross(right, fwd);
-        Raylib.SetShaderValue(_sky, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetVec3(_sky, _locFwd, fwd);
-        SetVec3(_sky, _locRight, right);
-        SetVec3(_sky, _locUp, up);
-        Raylib.SetShaderValue(_sky, _locTan, MathF.Tan(view.FovY * Keldora.Engine.Rotation.Deg2Rad / 2), ShaderUniformDataType.Float);
-        SetVec3(_sky, _locSkySun, RenderView.ToGl(Lighting.SunDirection));
-        SetVec3(_sky, _locZenith, Lighting.Zenith);
-        SetVec3(_sky, _locHorizon, Lighting.Horizon);
-        SetVec3(_sky, _locGround, Lighting.Ground);
-        var sky = Profile.Rich ? Look().Sky(view, width, height, Lighting) : _sky;
+        var sky = (Profile.Rich ? Look().Sky : _sky).Set(view, width, height, Lighting);
         if (behind)
         {
             Rlgl.DrawRenderBatchActive();
@@ -385,7 +363,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _dynTransparent.Dispose();
         _look?.Dispose();
         Raylib.UnloadTexture(_flare);
-        Raylib.UnloadShader(_sky);
+        _sky.Dispose();
         // The material's shader is the world shader: unload it once, through the shader.
         Raylib.UnloadShader(_world);
     }

@@ -28,7 +28,7 @@ public static class Surfaces
         // Openings and glass keep their flat colour, whatever wall they sit in.
         ("Window", Surface.Plain), ("SideWindow", Surface.Plain), ("Glass", Surface.Plain), ("Niche", Surface.Plain),
         ("WindowSill", Surface.Wood), ("Sill", Surface.Wood),
-        ("Water", Surface.Water), ("River", Surface.Water), ("Pool", Surface.Water), ("Howz", Surface.Water),
+        ("Water", Surface.Water), ("Channel", Surface.Water), ("Riverbed", Surface.Earth), ("River", Surface.Water), ("Pool", Surface.Water), ("Howz", Surface.Water),
         ("Dome", Surface.Tiles), ("DrumTiles", Surface.Tiles), ("MinaretTiles", Surface.Tiles), ("Tiles", Surface.Tiles),
         ("PortalBand", Surface.Tiles), ("Portal", Surface.Tiles),
         ("Door", Surface.Wood), ("ShutDoor", Surface.Wood), ("Jamb", Surface.Wood), ("dor_", Surface.Wood), ("Leaf", Surface.Wood), ("Beam", Surface.Wood),
@@ -37,7 +37,7 @@ public static class Surfaces
         ("Stool", Surface.Wood), ("Shelf", Surface.Wood), ("Stake", Surface.Wood), ("TowerBeam", Surface.Wood), ("Kennel", Surface.Wood),
         ("Paving", Surface.Path), ("Path", Surface.Path), ("Road", Surface.Path), ("SquareBorder", Surface.Path), ("Kerb", Surface.Path),
         ("Meadow", Surface.Grass), ("Grass", Surface.Grass), ("Field", Surface.Grass),
-        ("Ground", Surface.Earth), ("Earth", Surface.Earth), ("SoftSoil", Surface.Earth), ("Riverbed", Surface.Earth), ("Slope", Surface.Earth),
+        ("Ground", Surface.Earth), ("Earth", Surface.Earth), ("SoftSoil", Surface.Earth), ("Slope", Surface.Earth),
         ("Hill", Surface.Earth), ("Square", Surface.Path),
         ("Shell", Surface.Wall), ("Parapet", Surface.Wall), ("Plinth", Surface.Wall), ("Wall", Surface.Wall), ("OrchardWall", Surface.Wall),
         ("WellWall", Surface.Wall), ("OverDoor", Surface.Wall), ("OverGreenDoor", Surface.Wall), ("Block", Surface.Wall),

@@ -88,11 +88,12 @@ public sealed class LookTests
 
     [Theory]
     [InlineData(new double[0], GraphicsQuality.Low)]
-    [InlineData(new[] { 4.0, 5.0, 6.0 }, GraphicsQuality.High)]
+    [InlineData(new[] { 3.0, 4.0, 4.5 }, GraphicsQuality.High)]
     [InlineData(new[] { 9.0, 10.0, 11.0 }, GraphicsQuality.Medium)]
     // One stall (a shader compiled late, another program busy) does not pull a machine down.
     [InlineData(new[] { 10.0, 10.0, 10.0, 10.0, 250.0 }, GraphicsQuality.Medium)]
-    [InlineData(new[] { 5.0, 5.0, 5.0, 80.0 }, GraphicsQuality.High)]
+    [InlineData(new[] { 4.0, 4.0, 4.0, 80.0 }, GraphicsQuality.High)]
+    [InlineData(new[] { 5.0, 6.0, 6.0 }, GraphicsQuality.Medium)]
     [InlineData(new[] { 20.0, 25.0, 18.0 }, GraphicsQuality.Low)]
     [InlineData(new[] { double.NaN, double.PositiveInfinity }, GraphicsQuality.Low)]
     public void The_first_start_picks_the_quality_from_the_typical_medium_frame(double[] ms, GraphicsQuality expected) =>
@@ -117,6 +118,9 @@ public sealed class LookTests
     [InlineData(null, "PavingX0", Shape.Box, false, Surface.Path)]
     [InlineData(null, "Meadow", Shape.Box, false, Surface.Grass)]
     [InlineData(null, "Water", Shape.Plane, false, Surface.Water)]
+    [InlineData(null, "Channel", Shape.Box, false, Surface.Water)]
+    // Names are read by their start: the bed under the river is earth, not water.
+    [InlineData(null, "Riverbed", Shape.Box, false, Surface.Earth)]
     [InlineData("Shell", "Back", Shape.Box, false, Surface.Wall)]
     [InlineData("Shell", "Window0", Shape.Box, false, Surface.Plain)]
     [InlineData("HouseN1", "Plinth", Shape.Box, false, Surface.Wall)]
