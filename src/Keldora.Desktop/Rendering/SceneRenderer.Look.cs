@@ -21,6 +21,8 @@ public sealed partial class SceneRenderer
             _profile = value;
             Lighting = value.Lighting;
             _lastFit = null;
+            // Back to the plain look, the shadow map's memory is given back.
+            if (!value.Rich) { _look?.Dispose(); _look = null; }
         }
     }
 
@@ -37,7 +39,7 @@ public sealed partial class SceneRenderer
         return _look;
     }
 
-    /// <summary>Draw calls and triangles of the last frame's shadow pass (also counted in the frame's totals).</summary>
+    /// <summary>Draw calls of the last frame's shadow pass, 0 when the map was kept (also counted in the frame's totals).</summary>
     public int ShadowDrawCalls { get; private set; }
 
     /// <summary>The sun's depth pass (when shadows are on), then the richer shader's uniforms for this view.</summary>
