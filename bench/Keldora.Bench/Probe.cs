@@ -21,6 +21,7 @@ public static class Probe
         else if (what == "render") Render(null);
         else if (what == "shots") Render(args.Length > 2 ? args[2] : ".");
         else if (what == "parts") ProbeParts.Run(args.Length > 2 && args[2] == "menu");
+        else if (what == "look") ProbeLook.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60, args.Contains("smooth"));
         else if (what == "compare") ProbeCompare.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100);
         else if (what == "diff") ProbeDiff.Run(args[2], args[3], args[4]);
         else if (what == "subtitles")

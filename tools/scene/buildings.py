@@ -28,6 +28,11 @@ def door(door_name, pos, color, wall_color=KAHGEL_DARK, tag="with_hand"):
     # A little frame of darker wood around the opening (seen from outside, +Z).
     frame.add(box("Lintel", (0, OPENING_H + 0.07, 0.02), (OPENING_W + 0.2, 0.14, WALL_T + 0.06), WOOD_DARK))
     frame.add(box("Sill", (0, 0.03, 0.02), (OPENING_W, 0.06, WALL_T + 0.04), "#8a7a68"))
+    # Jambs and a head fill the opening round the leaf, so no gap shows what is behind a shut door.
+    jamb = (OPENING_W - DOOR_W) / 2
+    for side, x in (("JambL", -(DOOR_W + jamb) / 2), ("JambR", (DOOR_W + jamb) / 2)):
+        frame.add(box(side, (x, OPENING_H / 2, 0.0), (jamb, OPENING_H, WALL_T), WOOD_DARK))
+    frame.add(box("Head", (0, (DOOR_H + OPENING_H) / 2, 0.0), (OPENING_W, OPENING_H - DOOR_H, WALL_T), WOOD_DARK))
     hinge = frame.add(Obj(door_name, (-DOOR_W / 2, 0, 0), tag=tag, moving=True))
     hinge.comp("BoxCollider", size=[DOOR_W, DOOR_H, 0.12], center=[DOOR_W / 2, DOOR_H / 2, 0])
     hinge.comp("Animator", controller="door")

@@ -10,6 +10,8 @@ shut in and her father sits with his jug and his dog. Farhad cuts stone by the r
 to the west; the old house for sale stands by the orchard in the south-west.
 """
 
+import math
+
 from anim import SIT_BENCH, SIT_GROUND, STAND, WALK_SPEED, human_pose
 from buildings import (KAHGEL, KAHGEL_DARK, TURQUOISE, WHITE, WOOD, WOOD_DARK, WINDOW, bench, crate, door, house, mosque,
                        table, tanoor, wall, well)
@@ -83,12 +85,14 @@ def ground(root):
     g.add(plane("Water", (-3, -0.45, 42), (134, 1, 8), WATER))
     # Earth-coloured ground in the lived-in part of the village, paved square, lanes.
     g.add(box("Earth", (0, -0.49, -8), (128, 1, 92), EARTH))
-    g.add(box("Square", (0, 0.015, -1), (28, 0.02, 22), "#cdb48c"))
+    # Layers that overlap lie at least 6 mm apart (paths 0.02, border 0.026, square 0.032, paving 0.038 and 0.044),
+    # which the depth buffer still tells apart as far as the haze lets one see; closer, they flicker in dashes.
+    g.add(box("Square", (0, 0.022, -1), (28, 0.02, 22), "#cdb48c"))
     for i, x in enumerate((-7, 0, 7)):
-        g.add(box(f"PavingX{i}", (x, 0.027, -1), (0.35, 0.01, 22), "#b0946c"))
+        g.add(box(f"PavingX{i}", (x, 0.033, -1), (0.35, 0.01, 22), "#b0946c"))
     for i, z in enumerate((-8, -1, 6)):
-        g.add(box(f"PavingZ{i}", (0, 0.028, z), (28, 0.01, 0.35), "#b0946c"))
-    g.add(box("SquareBorder", (0, 0.012, -1), (29, 0.012, 23), "#a88c64"))
+        g.add(box(f"PavingZ{i}", (0, 0.039, z), (28, 0.01, 0.35), "#b0946c"))
+    g.add(box("SquareBorder", (0, 0.020, -1), (29, 0.012, 23), "#a88c64"))
     g.add(box("Lane", (30.5, 0.01, -5.5), (33, 0.02, 7), PATH))
     g.add(box("RoadEast", (48, 0.01, 20.6), (30, 0.02, 5), "#b8a07a"))
     g.add(box("PathNorth", (-6, 0.01, 24), (5, 0.02, 26), PATH))
@@ -460,6 +464,24 @@ def farhad(root, slots):
     return g
 
 
+POLE_TOP = 3.55
+LANTERN_HANG = 0.4
+CORD = "#3a2e24"
+
+
+def _cord(name, p, q):
+    """A thin straight cord from p to q; the wedding's cords run along x or along z."""
+    dx, dy, dz = q[0] - p[0], q[1] - p[1], q[2] - p[2]
+    mid = ((p[0] + q[0]) / 2, (p[1] + q[1]) / 2, (p[2] + q[2]) / 2)
+    run = math.hypot(dx, dz)
+    length = math.hypot(run, dy)
+    if abs(dx) >= abs(dz):
+        # Turned about z: the box's x axis rises with the cord.
+        return box(name, mid, (length, 0.02, 0.02), CORD, rot=(0, 0, round(math.degrees(math.atan2(dy, dx)), 3)))
+    # Turned about x: positive angles tip +z down.
+    return box(name, mid, (0.02, 0.02, length), CORD, rot=(round(-math.degrees(math.atan2(dy, dz)), 3), 0, 0))
+
+
 def lane(root, slots):
     """The lane east of the square: houses both sides, Shirin's father's house, and the green door at its end."""
     g = root.add(group("Lane"))
@@ -631,12 +653,19 @@ def closing(root, slots):
     for i, (x, z) in enumerate(((-9, -10), (9, -10), (-9, 4), (9, 4))):
         deco.add(cyl(f"Pole{i}", (x, 1.8, z), (0.12, 3.6, 0.12), WOOD_DARK))
     k = 0
-    for (ax, az), (bx, bz) in (((-9, -10), (9, -10)), ((9, -10), (9, 4)), ((9, 4), (-9, 4)), ((-9, 4), (-9, -10))):
+    for side, ((ax, az), (bx, bz)) in enumerate((((-9, -10), (9, -10)), ((9, -10), (9, 4)), ((9, 4), (-9, 4)), ((-9, 4), (-9, -10)))):
+        # The lanterns hang from a cord that sags between the pole tops, each on a short string.
+        points = [(ax, POLE_TOP, az)]
         for t in (0.2, 0.4, 0.6, 0.8):
             x, z = ax + (bx - ax) * t, az + (bz - az) * t
             sag = 3.2 - 0.5 * (1 - abs(t - 0.5) * 2)
             deco.add(lantern(f"Lantern{k}", (x, sag, z), ("#f0c060", "#e86a5a", "#6ac0e8", "#9ad860")[k % 4]))
+            points.append((x, sag + LANTERN_HANG, z))
+            deco.add(cyl(f"String{k}", (x, sag + 0.23 + (LANTERN_HANG - 0.23) / 2, z), (0.012, LANTERN_HANG - 0.23, 0.012), CORD))
             k += 1
+        points.append((bx, POLE_TOP, bz))
+        for i, (p, q) in enumerate(zip(points, points[1:])):
+            deco.add(_cord(f"Cord{side}{i}", p, q))
     deco.add(table("Sweets", (-4.5, 0, -3.5), 0, w=1.6, d=0.8, h=0.8, color="#7a4e2d"))
     for i, c in enumerate(("#e8c84a", "#d8553a", "#f2ecd8")):
         deco.add(sphere(f"Sweet{i}", (-5.0 + i * 0.5, 0.86, -3.5), (0.3, 0.12, 0.3), c))

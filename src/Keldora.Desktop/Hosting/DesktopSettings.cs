@@ -33,8 +33,8 @@ public sealed class DesktopSettings
     public float? MusicVolume { get; private set; }
     public float VoiceVolume { get; private set; } = 1f;
     public bool Fullscreen { get; private set; }
-    /// <summary>"low", "medium" (the default) or "high".</summary>
-    public string Quality { get; private set; } = "medium";
+    /// <summary>"low", "medium" or "high"; null until chosen, when the first start measures the machine.</summary>
+    public string? Quality { get; private set; }
 
     public static readonly string[] Sizes = ["small", "medium", "large"];
     public static readonly string[] Qualities = ["low", "medium", "high"];
@@ -69,6 +69,9 @@ public sealed class DesktopSettings
         "voiceVolume" => VoiceVolume,
         _ => null,
     };
+
+    /// <summary>Keeps the graphics quality in force (measured, forced by the panel); a warning when it could not be saved.</summary>
+    public string? SetQuality(string quality) => Choose("quality", quality);
 
     /// <summary>Sets a choice and saves; an unknown setting or value changes nothing and says so.</summary>
     public string? Choose(string setting, string value)
@@ -172,8 +175,9 @@ public sealed class DesktopSettings
         {
             ["subtitles"] = Subtitles, ["language"] = Language, ["subtitleSize"] = SubtitleSize,
             ["subtitleBackground"] = Math.Round(SubtitleBackground, 3), ["invertLook"] = InvertLook, ["voiceVolume"] = Math.Round(VoiceVolume, 3),
-            ["fullscreen"] = Fullscreen, ["quality"] = Quality,
+            ["fullscreen"] = Fullscreen,
         };
+        if (Quality is not null) o["quality"] = Quality;
         if (LookSensitivity is { } look) o["lookSensitivity"] = Math.Round(look, 2);
         if (MusicVolume is { } music) o["musicVolume"] = Math.Round(music, 3);
         var json = o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

@@ -140,7 +140,12 @@ public sealed class GameHost : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException) { throw new StartupException("Settings file problem: " + e.Message, e); }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint));
+        // The quality asked for, or kept from before; unknown at the first start, when the machine is measured.
+        var quality = QualityProfile.Parse(o.Quality) ?? QualityProfile.Parse(_settings.Quality);
+        // Multisampling is a property of the window: asked for when the quality in force has it (a first start
+        // that measures high gets it from the next start on).
+        bool multisample = quality is { } known && QualityProfile.For(known).Multisample;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.Unthrottled ? 0 : ConfigFlags.VSyncHint) | (multisample ? ConfigFlags.Msaa4xHint : 0));
         // Without a whole window and context, closing it would crash as well: it is left to the process's end.
         if (WindowCheck.Open(o.Width, o.Height, Title) is { } failed) throw new StartupException("Could not open a window: " + failed);
         _windowOpen = true;
@@ -152,7 +157,6 @@ public sealed class GameHost : IDisposable
         // The command line wins over the stored choice; either way the stored one follows what is shown.
         if (o.Fullscreen || (_settings.Fullscreen && !o.Windowed)) Raylib.ToggleBorderlessWindowed();
         if (o.Windowed && _settings.Fullscreen) _settings.Choose("fullscreen", "off");
-        if (o.Quality is { } quality && quality != _settings.Quality) _settings.Choose("quality", quality);
 
         IAudioDevice device = NullAudioDevice.Instance;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -196,6 +200,66 @@ public sealed class GameHost : IDisposable
         _world.SceneLoaded += Bind;
         Bind(_world.Scene);
         _log = _world.Log;
+        _noShadows = o.NoShadows;
+        if (quality is { } q) Apply(q);
+        else
+        {
+            var (chosen, ms) = MeasureQuality();
+            _log.Info($"Graphics quality: {QualityProfile.Name(chosen)} (the richer look drew in {ms:0.0} ms a frame here)");
+            ApplyQuality(chosen);
+        }
+    }
+
+    private readonly bool _noShadows;
+
+    /// <summary>The graphics quality in use.</summary>
+    public GraphicsQuality Quality => _renderer.Profile.Quality;
+
+    /// <summary>
+    /// Switches the graphics quality at once and keeps it in the settings (for the settings panel). Edge smoothing
+    /// needs a window made with it: switched up to high from another quality, it comes with the next start.
+    /// </summary>
+    public void ApplyQuality(GraphicsQuality quality)
+    {
+        Apply(quality);
+        if (_settings.SetQuality(QualityProfile.Name(quality)) is { } w) _log.Warning(w);
+    }
+
+    private void Apply(GraphicsQuality quality)
+    {
+        var profile = QualityProfile.For(quality);
+        _renderer.Profile = profile;
+        _renderer.Options = _renderer.Options with { Shadows = !_noShadows };
+        GlState.SetMultisample(profile.Multisample);
+    }
+
+    /// <summary>
+    /// A short measure of the machine: a few frames of the opening view drawn at medium into the back buffer,
+    /// each waited for, and shown once. The typical frame picks the quality.
+    /// </summary>
+    private (GraphicsQuality Quality, double Ms) MeasureQuality()
+    {
+        const int warm = 3, frames = 12;
+        _renderer.Profile = QualityProfile.For(GraphicsQuality.Medium);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var cam = _world.Scene.LiveCamera;
+        float aspect = (float)w / Math.Max(1, h);
+        var view = cam is not null ? RenderView.From(cam, aspect) : RenderView.Looking(new Vector3(0, 1.6f, -10), Vector3.UnitZ, aspect);
+        var times = new List<double>();
+        Raylib.BeginDrawing();
+        for (int i = 0; i < warm + frames; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib.ClearBackground(Color.Black);
+            _renderer.Draw(view, w, h, 0);
+            Rlgl.DrawRenderBatchActive();
+            if (!GlState.Finish()) break;
+            if (i >= warm) times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        var chosen = QualityProfile.Choose(times);
+        return (chosen, times.Count == 0 ? double.NaN : times.Order().ElementAt(times.Count / 2));
     }
 
     public World World => _world;
@@ -322,6 +386,9 @@ public sealed class GameHost : IDisposable
                 break;
             case "voiceVolume":
                 _audio?.GainChanged();
+                break;
+            case "quality":
+                if (QualityProfile.Parse(_settings.Quality) is { } q && q != Quality) Apply(q);
                 break;
         }
     }

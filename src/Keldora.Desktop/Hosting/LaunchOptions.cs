@@ -79,8 +79,6 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     /// <summary>A window asked for on the command line, over a stored choice of full screen.</summary>
     public bool Windowed { get; init; }
-    /// <summary>Graphics quality asked for on the command line ("low", "medium", "high"), over the stored one.</summary>
-    public string? Quality { get; init; }
     public string? DataDir { get; init; }
     public string? ScenePath { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -89,6 +87,13 @@ public sealed record LaunchOptions
     public IReadOnlyList<ScriptedAction> Script { get; init; } = [];
     /// <summary>Run the frame loop as fast as it goes (benchmarks), instead of at the display's pace.</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>"low", "medium" or "high" for this run, over the settings and the first start's measure.</summary>
+    public string? Quality { get; init; }
+    /// <summary>Sun shadows left out whatever the quality (for comparing the picture with them and without).</summary>
+    public bool NoShadows { get; init; }
+
+    /// <summary>The environment variable that, set to "off", leaves the shadows out; kept off the command line.</summary>
+    public const string ShadowsVariable = "KELDORA_SHADOWS";
     /// <summary>Game time at which to fail on purpose, so the crash path (log, message, exit code) can be tried.</summary>
     public double? FaultAt { get; init; }
 
@@ -138,7 +143,7 @@ public static class CommandLine
         var click = new Option<string[]>("--click") { Description = "Click the button on an object at a game time (repeatable)", HelpName = "PATH@SECONDS", AllowMultipleArgumentsPerToken = false };
         var key = new Option<string[]>("--key") { Description = "Tap a key at a game time, or hold it over a span (repeatable)", HelpName = "KEY@SECONDS|KEY@FROM-TO" };
         var unthrottled = new Option<bool>("--unthrottled") { Description = "Draw frames as fast as possible (for measuring)" };
-        var quality = new Option<string?>("--quality") { Description = "Graphics quality: low, medium or high (kept in the settings)", HelpName = "LEVEL" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run: low, medium or high (default: the settings, else measured at first start)", HelpName = "low|medium|high" };
         quality.AcceptOnlyFromAmong(DesktopSettings.Qualities);
 
         foreach (var path in new[] { dataDir, scene, screenshot })
@@ -173,7 +178,6 @@ public static class CommandLine
                 Height = r.GetValue(height),
                 Fullscreen = r.GetValue(fullscreen),
                 Windowed = r.GetValue(windowed),
-                Quality = r.GetValue(quality),
                 DataDir = r.GetValue(dataDir),
                 ScenePath = r.GetValue(scene),
                 ScreenshotPath = r.GetValue(screenshot),
@@ -181,6 +185,8 @@ public static class CommandLine
                 QuitAfter = r.GetValue(quitAfter),
                 Script = script,
                 Unthrottled = r.GetValue(unthrottled),
+                Quality = r.GetValue(quality),
+                NoShadows = environment(LaunchOptions.ShadowsVariable) == "off",
                 FaultAt = LaunchOptions.ParseFaultAt(environment(LaunchOptions.FaultVariable)),
             });
         });

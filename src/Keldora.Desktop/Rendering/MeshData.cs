@@ -11,6 +11,8 @@ public sealed class MeshData
     private float[] _positions;
     private float[] _normals;
     private byte[] _colors;
+    // Which procedural surface a vertex wears (0: plain colour); drawn as the first texture coordinate.
+    private float[] _surfaces;
 
     public MeshData(int vertexCapacity = 256)
     {
@@ -18,6 +20,7 @@ public sealed class MeshData
         _positions = new float[vertexCapacity * 3];
         _normals = new float[vertexCapacity * 3];
         _colors = new byte[vertexCapacity * 4];
+        _surfaces = new float[vertexCapacity];
     }
 
     public int VertexCount { get; private set; }
@@ -25,6 +28,7 @@ public sealed class MeshData
     public ReadOnlySpan<float> Positions => _positions.AsSpan(0, VertexCount * 3);
     public ReadOnlySpan<float> Normals => _normals.AsSpan(0, VertexCount * 3);
     public ReadOnlySpan<byte> Colors => _colors.AsSpan(0, VertexCount * 4);
+    public ReadOnlySpan<float> Surfaces => _surfaces.AsSpan(0, VertexCount);
     public int Capacity => _positions.Length / 3;
 
     public void Clear() => VertexCount = 0;
@@ -40,6 +44,7 @@ public sealed class MeshData
         Array.Resize(ref _positions, cap * 3);
         Array.Resize(ref _normals, cap * 3);
         Array.Resize(ref _colors, cap * 4);
+        Array.Resize(ref _surfaces, cap);
     }
 
     /// <summary>Appends a run of another mesh's vertices as they are.</summary>
@@ -50,6 +55,7 @@ public sealed class MeshData
         source._positions.AsSpan(start * 3, count * 3).CopyTo(_positions.AsSpan(at * 3));
         source._normals.AsSpan(start * 3, count * 3).CopyTo(_normals.AsSpan(at * 3));
         source._colors.AsSpan(start * 4, count * 4).CopyTo(_colors.AsSpan(at * 4));
+        source._surfaces.AsSpan(start, count).CopyTo(_surfaces.AsSpan(at));
         VertexCount = at + count;
     }
 
@@ -60,15 +66,16 @@ public sealed class MeshData
         _positions[i * 3] = p.X; _positions[i * 3 + 1] = p.Y; _positions[i * 3 + 2] = p.Z;
         _normals[i * 3] = n.X; _normals[i * 3 + 1] = n.Y; _normals[i * 3 + 2] = n.Z;
         _colors[i * 4] = c.R; _colors[i * 4 + 1] = c.G; _colors[i * 4 + 2] = c.B; _colors[i * 4 + 3] = c.A;
+        _surfaces[i] = 0;
     }
 
     /// <summary>
     /// Appends <paramref name="source"/> (in an object's own space, engine axes) placed by
     /// <paramref name="world"/>, mirrored into the drawing library's right-handed axes (z negated),
     /// in one colour. A mirrored placement (negative scale) would turn faces inside out, so its
-    /// triangles are wound the other way.
+    /// triangles are wound the other way. Every vertex is marked with <paramref name="surface"/>.
     /// </summary>
-    public void AppendTransformed(MeshData source, in Matrix4x4 world, ColorRgbaBytes color)
+    public void AppendTransformed(MeshData source, in Matrix4x4 world, ColorRgbaBytes color, float surface = 0)
     {
         int n = source.VertexCount;
         Reserve(n);
@@ -90,6 +97,7 @@ public sealed class MeshData
                 _positions[i * 3] = p.X; _positions[i * 3 + 1] = p.Y; _positions[i * 3 + 2] = -p.Z;
                 _normals[i * 3] = nn.X; _normals[i * 3 + 1] = nn.Y; _normals[i * 3 + 2] = -nn.Z;
                 _colors[i * 4] = color.R; _colors[i * 4 + 1] = color.G; _colors[i * 4 + 2] = color.B; _colors[i * 4 + 3] = color.A;
+                _surfaces[i] = surface;
             }
         }
     }

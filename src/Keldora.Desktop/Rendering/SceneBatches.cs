@@ -55,6 +55,8 @@ public sealed class SceneBatches
         /// <summary>The unit mesh at each level of detail (the same one thrice for shapes without levels).</summary>
         public required MeshData[] Units;
         public required Vector3 HalfExtents;
+        /// <summary>The procedural surface its faces wear (<see cref="Surfaces"/>).</summary>
+        public float Surface;
         public int Version;
         public bool Visible;
         public bool Transparent;
@@ -113,6 +115,7 @@ public sealed class SceneBatches
                 Version = r.Transform.Version,
                 Visible = IsVisible(r),
                 Transparent = r.color.A < 255,
+                Surface = (float)Surfaces.Of(r),
             };
             if (r.dynamic) { _dynamic.Add(e); continue; }
             var b = WorldBounds(e);
@@ -201,7 +204,7 @@ public sealed class SceneBatches
                 if (level == TooSmall) continue;
             }
             seen++;
-            (e.Renderer.color.A < 255 ? DynamicTransparent : DynamicOpaque).AppendTransformed(e.Units[level], world, ColorRgbaBytes.From(e.Renderer.color));
+            (e.Renderer.color.A < 255 ? DynamicTransparent : DynamicOpaque).AppendTransformed(e.Units[level], world, ColorRgbaBytes.From(e.Renderer.color), e.Surface);
         }
         VisibleDynamicObjects = seen;
     }
@@ -232,9 +235,9 @@ public sealed class SceneBatches
         var all = new MeshData(1 << 16);
         foreach (var ch in _chunks)
             foreach (var e in ch.Entries)
-                if (IsVisible(e.Renderer)) all.AppendTransformed(e.Units[0], e.Renderer.Transform.WorldMatrix, ColorRgbaBytes.From(e.Renderer.color));
+                if (IsVisible(e.Renderer)) all.AppendTransformed(e.Units[0], e.Renderer.Transform.WorldMatrix, ColorRgbaBytes.From(e.Renderer.color), e.Surface);
         foreach (var e in _dynamic)
-            if (IsVisible(e.Renderer)) all.AppendTransformed(e.Units[0], e.Renderer.Transform.WorldMatrix, ColorRgbaBytes.From(e.Renderer.color));
+            if (IsVisible(e.Renderer)) all.AppendTransformed(e.Units[0], e.Renderer.Transform.WorldMatrix, ColorRgbaBytes.From(e.Renderer.color), e.Surface);
         return all;
     }
 
@@ -253,7 +256,7 @@ public sealed class SceneBatches
             {
                 if (l > 0 && ReferenceEquals(e.Units[l], e.Units[0])) { e.Start[l] = e.Start[0]; e.Count[l] = e.Count[0]; continue; }
                 e.Start[l] = ch.Source.VertexCount;
-                ch.Source.AppendTransformed(e.Units[l], world, color);
+                ch.Source.AppendTransformed(e.Units[l], world, color, e.Surface);
                 e.Count[l] = ch.Source.VertexCount - e.Start[l];
             }
             e.Bounds = ToGl(Bounds.Of(world, e.HalfExtents));

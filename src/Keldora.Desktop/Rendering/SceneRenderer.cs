@@ -18,6 +18,8 @@ public sealed record Lighting
     public Vector3 Ground { get; init; } = new(0.55f, 0.50f, 0.42f);
     /// <summary>Fog reaches about 63% at 1/density metres.</summary>
     public float FogDensity { get; init; } = 1f / 140f;
+    /// <summary>Warmth added to the horizon and the haze towards the sun (none in the plain look).</summary>
+    public Vector3 HazeSun { get; init; }
 }
 
 /// <summary>Switches of the drawing, all on in the game; off, each falls back to the plain way, so a benchmark can weigh it.</summary>
@@ -31,19 +33,20 @@ public sealed record RenderOptions
     public bool FrontToBack { get; init; } = true;
     /// <summary>Whether the sky is drawn at all (off only to measure its share).</summary>
     public bool Sky { get; init; } = true;
+    /// <summary>Sun shadows where the quality has them (off only to measure or compare them).</summary>
+    public bool Shadows { get; init; } = true;
 }
 
 /// <summary>
 /// Draws the scene from a view: merged static chunks and the gathered moving things in one shader, the sky,
 /// then 3D text labels and particle flashes. It reads the scene and never changes it.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly Shader _world;
-    private readonly Shader _sky;
+    private readonly SkyShader _sky;
     private Material _material;
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogDensity;
-    private readonly int _locRes, _locFwd, _locRight, _locUp, _locTan, _locSkySun, _locZenith, _locHorizon, _locGround;
     private readonly Dictionary<SceneBatches.Chunk, (GpuMesh Opaque, GpuMesh Transparent, int Generation)> _gpu = new();
     private readonly GpuMesh _dynOpaque = new(dynamic: true);
     private readonly GpuMesh _dynTransparent = new(dynamic: true);
@@ -58,7 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _text = text;
         Lighting = lighting ?? new Lighting();
         _world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky = new SkyShader(Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_world) || _world.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the world shader did not compile (OpenGL 3.3 is needed)");
         _world.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_world, "viewPos");
@@ -69,15 +72,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_world, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_world, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_world, "fogDensity");
-        _locRes = Raylib.GetShaderLocation(_sky, "resolution");
-        _locFwd = Raylib.GetShaderLocation(_sky, "camForward");
-        _locRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _locUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _locTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _locSkySun = Raylib.GetShaderLocation(_sky, "sunDir");
-        _locZenith = Raylib.GetShaderLocation(_sky, "zenith");
-        _locHorizon = Raylib.GetShaderLocation(_sky, "horizon");
-        _locGround = Raylib.GetShaderLocation(_sky, "groundColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _world;
         _flare = MakeFlare();
@@ -124,13 +118,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Batches.Update(view.Frustum, o.Detail ? new DetailView(view, height) : null);
-        SetWorldUniforms(view);
+        _dynOpaque.Set(Batches.DynamicOpaque);
+        if (Profile.Rich) PrepareLook(view, now);
+        else SetWorldUniforms(view);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam = new Camera3D(view.Eye, view.Eye + view.Forward, view.Up, view.FovY, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         var chunks = Order(Batches.VisibleChunks, view.Eye, o.FrontToBack);
-        _dynOpaque.Set(Batches.DynamicOpaque);
         // What moves is mostly near (people, doors, the rifle): it goes first when going front to back.
         if (o.FrontToBack) DrawMesh(_dynOpaque);
         for (int i = 0; i < chunks.Count; i++)
@@ -216,7 +211,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(GpuMesh m)
     {
         if (m.IsEmpty) return;
-        m.Draw(_material);
+        m.Draw(Profile.Rich ? _look!.Material : _material);
         DrawCalls++;
         TrianglesDrawn += m.VertexCount / 3;
     }
@@ -255,25 +250,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(in RenderView view, int width, int height, bool behind)
     {
         if (!Options.Sky) return;
-        var fwd = Vector3.Normalize(view.Forward);
-        var right = Vector3.Normalize(Vector3.Cross(fwd, view.Up));
-        var up = Vector3.Cross(right, fwd);
-        Raylib.SetShaderValue(_sky, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SetVec3(_sky, _locFwd, fwd);
-        SetVec3(_sky, _locRight, right);
-        SetVec3(_sky, _locUp, up);
-        Raylib.SetShaderValue(_sky, _locTan, MathF.Tan(view.FovY * Keldora.Engine.Rotation.Deg2Rad / 2), ShaderUniformDataType.Float);
-        SetVec3(_sky, _locSkySun, RenderView.ToGl(Lighting.SunDirection));
-        SetVec3(_sky, _locZenith, Lighting.Zenith);
-        SetVec3(_sky, _locHorizon, Lighting.Horizon);
-        SetVec3(_sky, _locGround, Lighting.Ground);
+        var sky = (Profile.Rich ? Look().Sky : _sky).Set(view, width, height, Lighting);
         if (behind)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
             Rlgl.DisableDepthMask();
         }
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(sky);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndShaderMode();
         if (behind)
@@ -377,8 +361,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _gpu.Clear();
         _dynOpaque.Dispose();
         _dynTransparent.Dispose();
+        _look?.Dispose();
         Raylib.UnloadTexture(_flare);
-        Raylib.UnloadShader(_sky);
+        _sky.Dispose();
         // The material's shader is the world shader: unload it once, through the shader.
         Raylib.UnloadShader(_world);
     }

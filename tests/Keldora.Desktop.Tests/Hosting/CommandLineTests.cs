@@ -29,6 +29,30 @@ public sealed class CommandLineTests
         Assert.Equal(faultAt, o!.FaultAt);
     }
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--quality", "low" }, "low")]
+    [InlineData(new[] { "--quality", "medium" }, "medium")]
+    [InlineData(new[] { "--quality", "high" }, "high")]
+    public void The_quality_option_forces_one_of_the_three_qualities(string[] args, string? quality)
+    {
+        var (code, o, _, _) = Parse(args);
+        Assert.Equal(0, code);
+        Assert.Equal(quality, o!.Quality);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("off", true)]
+    [InlineData("on", false)]
+    public void The_shadows_variable_leaves_the_shadows_out_only_when_off(string? value, bool noShadows)
+    {
+        LaunchOptions? got = null;
+        CommandLine.Invoke([], x => { got = x; return 0; }, new StringWriter(), new StringWriter(),
+            name => name == LaunchOptions.ShadowsVariable ? value : null);
+        Assert.Equal(noShadows, got!.NoShadows);
+    }
+
     [Fact]
     public void Scripted_keys_and_clicks_drive_the_engine_input_as_given()
     {
@@ -83,6 +107,9 @@ public sealed class CommandLineTests
     [InlineData("--key")]
     [InlineData("--click", "@1")]
     [InlineData("--bogus")]
+    [InlineData("--quality", "ultra")]
+    [InlineData("--quality", "Medium")]
+    [InlineData("--quality")]
     // Keys count by name only: a number passed the check before and crashed the input layer.
     [InlineData("--key", "999@0.5")]
     [InlineData("--key", "-1@1")]

@@ -26,6 +26,23 @@ public sealed class SettingsTests : IDisposable
         Assert.False(File.Exists(PathOf + ".tmp"));
     }
 
+    [Fact]
+    public void The_graphics_quality_is_unset_until_chosen_then_kept_beside_the_other_settings()
+    {
+        var s = new DesktopSettings(PathOf);
+        Assert.Null(s.Load());
+        Assert.Null(s.Quality);
+        Assert.Null(s.SetSubtitles(false));
+        // A file written before any quality was chosen has no such key: the next start still measures.
+        Assert.DoesNotContain("quality", File.ReadAllText(PathOf));
+        Assert.Null(s.SetQuality("high"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.SetQuality("ultra"));
+        var again = new DesktopSettings(PathOf);
+        Assert.Null(again.Load());
+        Assert.Equal(("high", false, "fa"), (again.Quality, again.Subtitles, again.Language));
+        Assert.Contains("\"quality\": \"high\"", File.ReadAllText(PathOf));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[1, 2]")]
@@ -39,6 +56,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ \"voiceVolume\": 1.5 }")]
     [InlineData("{ \"lookSensitivity\": \"fast\" }")]
     [InlineData("{ \"subtitles\": false, \"musicVolume\": -0.1 }")]
+    [InlineData("{ \"subtitles\": false, \"quality\": \"ultra\" }")]
     public void An_unreadable_file_is_reported_in_one_line_and_the_defaults_kept_whole(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -49,7 +67,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(PathOf, warning);
         Assert.DoesNotContain('\n', warning);
         // Nothing half-applied: a bad language leaves subtitles at their default too.
-        Assert.Equal((true, "fa"), (s.Subtitles, s.Language));
+        Assert.Equal((true, "fa", (string?)null), (s.Subtitles, s.Language, s.Quality));
     }
 
     [SkippableTheory]
