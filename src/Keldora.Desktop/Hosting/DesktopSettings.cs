@@ -71,7 +71,8 @@ public sealed class DesktopSettings
     };
 
     /// <summary>Keeps the graphics quality in force (measured, forced by the panel); a warning when it could not be saved.</summary>
-    public string? SetQuality(string quality) => Choose("quality", quality);
+    public string? SetQuality(string quality) =>
+        Qualities.Contains(quality) ? Choose("quality", quality) : throw new ArgumentOutOfRangeException(nameof(quality), quality, null);
 
     /// <summary>Sets a choice and saves; an unknown setting or value changes nothing and says so.</summary>
     public string? Choose(string setting, string value)

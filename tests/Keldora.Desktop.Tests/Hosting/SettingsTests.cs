@@ -123,7 +123,7 @@ public sealed class SettingsTests : IDisposable
         var s = new DesktopSettings(PathOf);
         Assert.NotNull(s.Choose("quality", "ultra"));
         Assert.NotNull(s.Choose("volume", "on"));
-        Assert.Equal("medium", s.Quality);
+        Assert.Null(s.Quality);
         Assert.False(File.Exists(PathOf));
         Assert.True(s.SetNumber("voiceVolume", -2f));
         Assert.Equal(0f, s.VoiceVolume);
