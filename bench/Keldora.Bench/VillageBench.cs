@@ -82,6 +82,10 @@ public class HostFrameBench
     private readonly List<UiNode> _nodes = new();
     private readonly UiInteraction _interaction = new();
 
+    /// <summary>The world and scene renderer the frame draws, for measures that compare against it.</summary>
+    internal World World => _world;
+    internal SceneRenderer Renderer => _renderer;
+
     [GlobalSetup]
     public void Setup()
     {
