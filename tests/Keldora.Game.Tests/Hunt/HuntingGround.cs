@@ -20,14 +20,9 @@ internal static class HuntingGround
         return v;
     }
 
-    public static Dear[] Deer(RealVillage v) =>
-        v.Scene.AllObjects().Where(g => g.Tag == "Dear").Select(g => g.GetComponent<Dear>()!).OrderBy(d => d.GameObject.Name).ToArray();
+    public static Dear[] Deer(RealVillage v) => Errands.Deer(v);
 
-    public static Vector3 Centre(GameObject thing)
-    {
-        var c = thing.GetComponent<Collider>()!;
-        return thing.Transform.Position + Vector3.Transform(c.center, thing.Transform.Rotation);
-    }
+    public static Vector3 Centre(GameObject thing) => Errands.Centre(thing);
 
     /// <summary>Holds the player still (so the aim stays as set) and points the view at the thing from where he stands.</summary>
     public static void Aim(RealVillage v, Vector3 at)
@@ -43,7 +38,7 @@ internal static class HuntingGround
         v.Host.Step();
     }
 
-    public static Vector3 TruckBox(RealVillage v) => v.Scene.FindWithTag("TruckBox")!.Transform.Position with { Y = 0 };
+    public static Vector3 TruckBox(RealVillage v) => Errands.TruckBox(v);
 
     /// <summary>Damage the rifle draws, given in turn; every range asked for is kept.</summary>
     public sealed class Draws(params int[] values) : Random

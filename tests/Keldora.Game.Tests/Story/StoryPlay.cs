@@ -63,61 +63,11 @@ internal sealed class StoryPlay : IDisposable
         typeof(FPS).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
         ?? throw new ArgumentException("FPS has no field " + name);
 
-    /// <summary>
-    /// Stands the player on the ground before the thing, facing it well within the hand's reach, as he could
-    /// have walked there; a spot is taken only once two frames of play keep the hand button on the thing.
-    /// </summary>
-    public void Aim(string path)
-    {
-        var scene = V.Scene;
-        var thing = scene.Find(path) ?? throw new ArgumentException("no " + path);
-        var name = thing.Name;
-        var collider = thing.GetComponent<Collider>() ?? throw new ArgumentException(path + " has no collider");
-        var target = thing.Transform.Position + Vector3.Transform(collider.center, thing.Transform.Rotation);
-        var player = Fps.Transform;
-        var eye = scene.Find("Player/Eyes")!.Transform;
-        float eyeHeight = eye.LocalPosition.Y;
-        for (float r = 0.6f; r <= 1.31f; r += 0.1f)
-            for (int a = 0; a < 24; a++)
-            {
-                var dir = new Vector3(MathF.Sin(a * MathF.PI / 12), 0, MathF.Cos(a * MathF.PI / 12));
-                var feet = new Vector3(target.X, 0, target.Z) + dir * r;
-                if (!scene.Physics.Raycast(feet + new Vector3(0, 3, 0), -Vector3.UnitY, 6, out var ground, hitTriggers: false)) continue;
-                if (IsWithin(ground.gameObject!, thing) || ground.point.Y > target.Y - 0.2f) continue;
-                feet = ground.point;
-                var look = Vector3.Normalize(target - (feet + new Vector3(0, eyeHeight, 0)));
-                float pitch = MathF.Asin(look.Y) * 180f / MathF.PI;
-                if (MathF.Abs(pitch) > 60f) continue;
-                if (!scene.Physics.Raycast(feet + new Vector3(0, eyeHeight, 0), look, 1.5f, out var hit)
-                    || hit.gameObject != thing || hit.distance > 1.25f) continue;
-
-                player.Position = feet;
-                player.Rotation = Rotation.Euler(0f, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0f);
-                foreach (var p in new[] { -pitch, pitch })
-                {
-                    eye.LocalRotation = Rotation.Euler(p, 0f, 0f);
-                    if (Vector3.Dot(eye.Forward, look) > 0.9999f) { ControllerPitch.SetValue(V.Controller, p); break; }
-                }
-                scene.Physics.SyncTransforms();
-                Host.Step();
-                Host.Step();
-                if (Fps.obj_ui[0].ActiveSelf && Fps.hand_name == name) return;
-            }
-        throw new InvalidOperationException($"no place on the ground from which {path} stays within reach");
-    }
-
-    private static bool IsWithin(GameObject candidate, GameObject root)
-    {
-        for (var t = candidate.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == root) return true;
-        return false;
-    }
-
-    private static readonly FieldInfo ControllerPitch = typeof(FPSController).GetField("xRotation", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new MissingFieldException(nameof(FPSController), "xRotation");
+    /// <summary>Stands the player on the ground before the thing, facing it well within the hand's reach.</summary>
+    public void Aim(string path) => V.Aim(path);
 
     /// <summary>A frame in which E goes down, through the input layer.</summary>
-    public void PressE() => Host.Step(i => i.Tap(Key.E));
+    public void PressE() => V.PressE();
 
     /// <summary>Stands before the thing, presses E and plays on for the given time; what happened, as a timeline.</summary>
     public Timeline PressOn(string path, double seconds, bool withBarks = false)
