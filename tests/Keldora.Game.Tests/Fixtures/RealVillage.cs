@@ -22,10 +22,27 @@ internal sealed class RealVillage : IDisposable
     public static RealVillage Launch(params (string Key, int Value)[] stored)
     {
         var scratch = new ScratchFolder("village");
-        var p = new Preferences(scratch.PathOf("preferences.json"));
-        foreach (var (k, v) in stored) p.SetInt(k, v);
-        p.Flush();
+        // Nothing stored is an empty data folder, as on a first start: no preference file at all.
+        if (stored.Length > 0)
+        {
+            var p = new Preferences(scratch.PathOf("preferences.json"));
+            foreach (var (k, v) in stored) p.SetInt(k, v);
+            p.Flush();
+        }
         return new RealVillage(scratch.Path, scratch);
+    }
+
+    public string PreferencesFile => Path.Combine(Dir, "preferences.json");
+
+    /// <summary>
+    /// Waits for the menu (after the logo, when it shows), clicks its start control and plays through the
+    /// start screen until the player may move.
+    /// </summary>
+    public void StartFromMenu()
+    {
+        Assert.True(Host.RunUntil(() => Main.obj[1].ActiveInHierarchy && !Main.obj[0].ActiveInHierarchy, 8), "the menu should show");
+        Tap("btn_start");
+        Assert.True(Host.RunUntil(() => Controller.canMove, 5.5), "the start screen should hand over to play");
     }
 
     /// <summary>The game started again on the same preference file.</summary>
