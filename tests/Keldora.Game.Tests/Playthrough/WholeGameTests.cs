@@ -169,6 +169,27 @@ public class WholeGameTests
         Assert.DoesNotContain(first.Log.Lines.Concat(again.Log.Lines), l => l.Level != LogLevel.Info);
     }
 
+    /// <summary>A quick player reaches the elder before the new game's first hint is due; the hint must not talk over him.</summary>
+    [Fact]
+    public void Going_straight_to_the_elder_his_first_line_is_not_cut_off_by_the_first_hint()
+    {
+        using var v = RealVillage.Launch(("showLogo", 1));
+        v.Host.Step();
+        v.StartFromMenu();
+        v.Tap("btn_skip_intro");
+        double skipped = v.Host.Now;
+        v.Aim("Village/Square/Pir");
+        v.PressE();
+        Assert.Equal(Clip(v, 24), Narrating(v));
+        v.Host.RunFor(7.5);
+        Assert.True(v.Host.Now > skipped + 5.5);
+        var said = v.World.Trace.Entries.Where(e => e.Kind == "play" && e.Subject == v.Fps.aut!.GameObject.Name && e.Time > skipped).Select(e => e.Detail);
+        Assert.Equal(new[] { Clip(v, 24) }, said);
+        // Heard to its end, the conversation goes on as ever.
+        v.Host.RunFor(0.5);
+        Assert.Equal(Clip(v, 20), Narrating(v));
+    }
+
     [Theory]
     [InlineData("menu")]
     [InlineData("exit")]
