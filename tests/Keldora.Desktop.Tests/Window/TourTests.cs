@@ -204,6 +204,17 @@ public sealed class TourRuns : IAsyncLifetime
     }
 }
 
+/// <summary>Where subtitles show: the bottom centre of the window.</summary>
+public static class SubtitleBand
+{
+    /// <summary>How much two pictures of one view, with subtitles and without, differ there.</summary>
+    public static float Difference(Shot on, Shot off)
+    {
+        int x = on.Width / 5, y = (int)(on.Height * 0.66), w = on.Width * 3 / 5, h = (int)(on.Height * 0.30);
+        return on.Difference(off, x, y, w, h);
+    }
+}
+
 public sealed class TourTests(TourRuns tour, ITestOutputHelper output) : IClassFixture<TourRuns>
 {
     private Shot ShotOf(string name)
@@ -249,9 +260,7 @@ public sealed class TourTests(TourRuns tour, ITestOutputHelper output) : IClassF
     [SkippableFact]
     public void The_conversation_shows_its_line_as_a_subtitle()
     {
-        var on = ShotOf("conversation");
-        var off = ShotOf("conversation-nosubs");
-        int x = TourRuns.W / 5, y = (int)(TourRuns.H * 0.66), w = TourRuns.W * 3 / 5, h = (int)(TourRuns.H * 0.30);
-        Assert.True(on.Difference(off, x, y, w, h) > 6, "no subtitle band at the bottom centre during the elder's first line");
+        Assert.True(SubtitleBand.Difference(ShotOf("conversation"), ShotOf("conversation-nosubs")) > 6,
+            "no subtitle band at the bottom centre during the elder's first line");
     }
 }

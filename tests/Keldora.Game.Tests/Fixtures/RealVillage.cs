@@ -19,6 +19,10 @@ internal sealed class RealVillage : IDisposable
         Host = new HeadlessHost(World, 1f / 30f);
     }
 
+    /// <summary>The preference keys that hold the progress, in the order the game writes them.</summary>
+    public static readonly string[] ProgressKeys =
+        { "talk_pir", "talk_manije", "talk_bahram", "talk_farhad", "talk_shirin", "talk_doc", "intMony" };
+
     public static RealVillage Launch(params (string Key, int Value)[] stored)
     {
         var scratch = new ScratchFolder("village");

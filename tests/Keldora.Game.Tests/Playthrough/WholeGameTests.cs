@@ -10,8 +10,7 @@ namespace Keldora.Game.Tests.Playthrough;
 /// </summary>
 public class WholeGameTests
 {
-    private static readonly string[] ProgressKeys =
-        { "talk_pir", "talk_bahram", "talk_farhad", "talk_doc", "talk_manije", "talk_shirin", "intMony" };
+    private static readonly string[] ProgressKeys = RealVillage.ProgressKeys;
 
     private static readonly Dictionary<string, Action<RealVillage, bool>> ErrandsByName = new()
     {
