@@ -150,7 +150,6 @@ public class WholeGameTests
         using var again = first.Relaunch();
         Assert.Equal(new Dictionary<string, int> { ["talk_pir"] = 1, [doneKey] = 2, ["intMony"] = 100 },
             again.World.Prefs.Values.Where(p => ProgressKeys.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value));
-        again.Host.Step();
         again.StartFromMenu();
         Assert.False(again.Main.obj[14].ActiveInHierarchy, "a stored game has no intro");
         again.Host.RunFor(6);
@@ -173,7 +172,6 @@ public class WholeGameTests
     public void Going_straight_to_the_elder_his_first_line_is_not_cut_off_by_the_first_hint()
     {
         using var v = RealVillage.Launch(("showLogo", 1));
-        v.Host.Step();
         v.StartFromMenu();
         v.Tap("btn_skip_intro");
         double skipped = v.Host.Now;
@@ -197,7 +195,6 @@ public class WholeGameTests
     {
         var stored = ProgressKeys.Select(k => (k, k == "intMony" ? 400 : k == "talk_pir" ? 1 : 2)).ToArray();
         using var first = RealVillage.Launch(stored);
-        first.Host.Step();
         first.StartFromMenu();
         FinalConversationToTheClosingPanel(first, byHand: false);
 
@@ -223,7 +220,6 @@ public class WholeGameTests
         try
         {
             foreach (var (key, value) in stored) Assert.Equal(value, v.World.Prefs.GetInt(key));
-            v.Host.Step();
             v.StartFromMenu();
             Assert.False(v.Main.obj[14].ActiveInHierarchy, "a stored game has no intro");
             Assert.Equal(400, v.Fps.intMony);

@@ -123,10 +123,7 @@ internal static partial class Timeline
     public static RealVillage InPlay(params (string Key, int Value)[] more)
     {
         var v = RealVillage.Launch(new[] { ("showLogo", 1), ("talk_pir", 1), ("intMony", 100) }.Concat(more).ToArray());
-        v.Host.Step();
-        v.Click("btn_start");
-        v.Host.RunFor(5.1);
-        Assert.True(v.Controller.canMove);
+        v.StartFromMenu();
         return v;
     }
 
