@@ -12,12 +12,21 @@ public class WholeGameTests
 {
     private static readonly string[] ProgressKeys = RealVillage.ProgressKeys;
 
-    private static readonly Dictionary<string, Action<RealVillage, bool>> ErrandsByName = new()
+    /// <summary>An errand: its villager's story counter, the whole of it, and how far a player gets before the game is closed.</summary>
+    private sealed record Errand(string Counter, Action<RealVillage, bool> Play, Action<RealVillage> PartWay);
+
+    private static readonly Dictionary<string, Errand> ErrandsByName = new()
     {
-        ["Bahram"] = (v, hand) => Errands.Play(v, Errands.Bahram, hand),
-        ["Farhad"] = (v, hand) => Errands.Play(v, Errands.Farhad, hand),
-        ["Doctor"] = (v, hand) => Errands.Play(v, Errands.Doctor, hand),
-        ["Manije"] = Errands.Manije,
+        ["Bahram"] = new("talk_bahram", (v, hand) => Errands.Play(v, Errands.Bahram, hand), v => Errands.Play(v, Errands.Bahram.Take(5))),
+        ["Farhad"] = new("talk_farhad", (v, hand) => Errands.Play(v, Errands.Farhad, hand), v => Errands.Play(v, Errands.Farhad.Take(6))),
+        ["Doctor"] = new("talk_doc", (v, hand) => Errands.Play(v, Errands.Doctor, hand), v => Errands.Play(v, Errands.Doctor.Take(4))),
+        // Out on the hunting ground with the rifle.
+        ["Manije"] = new("talk_manije", Errands.Manije, v =>
+        {
+            v.Aim("Village/Manije/Manije");
+            v.PressE();
+            Assert.True(v.Host.RunUntil(() => v.Fps.obj[29].ActiveSelf && v.Controller.canMove, 100), "the drive out hands over the rifle");
+        }),
     };
 
     private static string Narrating(RealVillage v) => v.Fps.aut!.isPlaying ? v.Fps.aut.clip?.Name ?? "" : "";
@@ -90,7 +99,7 @@ public class WholeGameTests
         int paid = 0;
         foreach (var name in order.Split(' '))
         {
-            ErrandsByName[name](v, byHand);
+            ErrandsByName[name].Play(v, byHand);
             paid += 100;
             Assert.Equal(paid, v.Fps.intMony);
             Assert.Equal(paid, v.World.Prefs.GetInt("intMony"));
@@ -111,13 +120,12 @@ public class WholeGameTests
         Assert.DoesNotContain(v.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
-    /// <summary>How far into an errand the player gets before the game is closed: the acts done, or for the hunt, the arrival with the rifle.</summary>
     [Theory]
-    [InlineData("Bahram", 5)]
-    [InlineData("Farhad", 6)]
-    [InlineData("Doctor", 4)]
-    [InlineData("Manije", 0)]
-    public void A_game_closed_in_the_middle_of_an_errand_resumes_at_its_last_finished_errand(string errand, int actsDone)
+    [InlineData("Bahram")]
+    [InlineData("Farhad")]
+    [InlineData("Doctor")]
+    [InlineData("Manije")]
+    public void A_game_closed_in_the_middle_of_an_errand_resumes_at_its_last_finished_errand(string name)
     {
         using var first = RealVillage.Launch();
         NewGameSkippingTheIntro(first);
@@ -128,22 +136,11 @@ public class WholeGameTests
         first.Tap("btn_skip_pir");
         Assert.True(first.Controller.canMove);
         // Another errand is finished first, so the store has something of each kind.
-        string done = errand == "Doctor" ? "Bahram" : "Doctor";
-        ErrandsByName[done](first, false);
-        var errandKey = "talk_" + (errand == "Doctor" ? "doc" : errand.ToLowerInvariant());
-        var doneKey = "talk_" + (done == "Doctor" ? "doc" : done.ToLowerInvariant());
-
-        if (errand == "Manije")
-        {
-            first.Aim("Village/Manije/Manije");
-            first.PressE();
-            Assert.True(first.Host.RunUntil(() => first.Fps.obj[29].ActiveSelf && first.Controller.canMove, 100), "the drive out hands over the rifle");
-        }
-        else
-        {
-            var acts = errand == "Bahram" ? Errands.Bahram : errand == "Farhad" ? Errands.Farhad : Errands.Doctor;
-            Errands.Play(first, acts.Take(actsDone));
-        }
+        var errand = ErrandsByName[name];
+        var done = ErrandsByName[name == "Doctor" ? "Bahram" : "Doctor"];
+        string errandKey = errand.Counter, doneKey = done.Counter;
+        done.Play(first, false);
+        errand.PartWay(first);
         Assert.Equal(1, (int)typeof(FPS).GetField(errandKey)!.GetValue(first.Fps)!);
 
         // Closed and started again: the store holds the elder, the finished errand and its money, nothing of the one under way.
@@ -160,7 +157,7 @@ public class WholeGameTests
         Assert.False(again.Fps.obj[29].ActiveSelf, "the rifle stays on the hunting ground");
 
         // The errand under way is played again from its first conversation, and pays.
-        ErrandsByName[errand](again, false);
+        errand.Play(again, false);
         Assert.Equal(200, again.Fps.intMony);
         Assert.Equal(2, again.World.Prefs.GetInt(errandKey));
         Assert.Equal(2, again.World.Prefs.GetInt(doneKey));
