@@ -93,6 +93,8 @@ public sealed class TourRuns : IAsyncLifetime
         // Up to the elder, and looking down at him where he sits.
         Route ToTheElder(Route r) => r.Walk("Forward", 4.5).Look("LookDown", 45);
 
+        // The conversation's camera, and the first line of it being said.
+        static bool ElderSpeaking(FPS f) => f.obj_cam[0].ActiveSelf && f.talk_pir == 0 && f.aut!.isPlaying && f.aut.clip == f.auc[24];
         var everyErrandDone = new[] { ("talk_pir", 1), ("talk_bahram", 2), ("talk_farhad", 2), ("talk_doc", 2), ("talk_manije", 2), ("talk_shirin", 2), ("intMony", 400) };
         var hand = ToTheElder(Started());
         var conversation = ToTheElder(NewGame()).Press();
@@ -119,8 +121,8 @@ public sealed class TourRuns : IAsyncLifetime
             {
                 Stored = [("showLogo", 1), ("talk_pir", 1)], Ready = "Canvas/HUD/HandButton",
             },
-            new("conversation", conversation.Time + 2.5, conversation.Script, f => f.obj_cam[0].ActiveSelf && f.talk_pir == 0) { Stored = [("showLogo", 1)] },
-            new("conversation-nosubs", conversation.Time + 2.5, conversation.Script, f => f.obj_cam[0].ActiveSelf && f.talk_pir == 0)
+            new("conversation", conversation.Time + 2.5, conversation.Script, ElderSpeaking) { Stored = [("showLogo", 1)] },
+            new("conversation-nosubs", conversation.Time + 2.5, conversation.Script, ElderSpeaking)
             {
                 Stored = [("showLogo", 1)], Settings = "{ \"subtitles\": false }",
             },
