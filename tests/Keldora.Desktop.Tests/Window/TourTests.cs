@@ -11,7 +11,8 @@ namespace Keldora.Desktop.Tests.Window;
 /// One picture of the tour: the game started on a data folder holding <see cref="Stored"/>, driven by its
 /// own scripted input (<see cref="Script"/>: --click and --key values) and photographed at <see cref="At"/>
 /// seconds of game time. <see cref="There"/> says, on the headless village, that the script got where the
-/// picture is meant to be; <see cref="Ready"/> names a control that the window must say came on screen.
+/// picture is meant to be; <see cref="Ready"/> names a control that the window must say came on screen
+/// (as a button ready to press, or as the cap of the key that does the same).
 /// </summary>
 public sealed record TourStop(string Name, double At, string[] Script, Func<FPS, bool> There)
 {
@@ -241,8 +242,10 @@ public sealed class TourTests(TourRuns tour, ITestOutputHelper output) : IClassF
             ShotOf(stop.Name);
             var run = tour.Runs[stop.Name];
             Assert.Empty(run.Errors());
+            // A touch control left out in keyboard and mouse play (the hand) is on screen as its key's cap.
             if (stop.Ready is { } ready)
-                Assert.Contains($"Button ready: {ready}", run.Output);
+                Assert.True(run.Output.Contains($"Button ready: {ready}", StringComparison.Ordinal)
+                    || run.Output.Contains($"Key hint shown: {ready}", StringComparison.Ordinal), $"{stop.Name}: the window never showed {ready}");
         }
     }
 
