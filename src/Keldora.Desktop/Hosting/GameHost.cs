@@ -48,6 +48,9 @@ public sealed class GameHost : IDisposable
     private readonly List<UiNode> _controls = new();
     private readonly KeyPresses _presses = new();
     private readonly TouchPlay _touch = new();
+    // Unattended runs say when a control's key is first drawn in its place, as they say when a button is ready.
+    private readonly HashSet<GameObject> _hintsAnnounced = new();
+    private readonly Action<GameObject>? _hintDrawn;
     private readonly DialogueScript _lines;
     // Frames left in which mouse movement is taken for the jump of a resize or a full-screen switch, not a look.
     private int _settle;
@@ -188,6 +191,7 @@ public sealed class GameHost : IDisposable
             _interaction.Ready = go => _log.Info($"Button ready: {go.Path}");
             _interaction.Clicked = go => _log.Info($"Button clicked: {go.Path}");
             _script.Clicked = go => _log.Info($"Button clicked: {go.Path} (scripted)");
+            _hintDrawn = go => { if (_hintsAnnounced.Add(go)) _log.Info($"Key hint shown: {go.Path}"); };
         }
 
         _world = new World(w => _doc.Build(w), new Preferences(paths.PreferencesFile), new WorldOptions
@@ -278,6 +282,7 @@ public sealed class GameHost : IDisposable
         _renderer.Bind(scene, _log.Warning);
         GameVersion.Fill(scene);
         _interaction.Reset(_world?.Input);
+        _hintsAnnounced.Clear();
         _subtitles.Reset();
         _binding.Bind(scene);
         _focus.Clear();
@@ -559,7 +564,7 @@ public sealed class GameHost : IDisposable
         DrewNodes(0, modal);
 
         if (_cursorLocked && (cam is null || cam.IsMain)) Overlays.DrawCrosshair(w, h, scale);
-        if (!_touch.On) _overlays.DrawKeyHints(_uiTree.HiddenTouchControls, w, h, scale);
+        if (!_touch.On) _overlays.DrawKeyHints(_uiTree.HiddenTouchControls, w, h, scale, _hintDrawn);
 
         var line = _subtitles.Update(scene.AudioSources);
         if (_settings.Subtitles && line is { } active)

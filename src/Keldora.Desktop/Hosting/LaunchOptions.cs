@@ -15,7 +15,7 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
         return new ScriptedAction(Seconds(text[(at + 1)..], text), 0, text[..at], null, null, 0);
     }
 
-    /// <summary>"KEY@SECONDS" taps a key; "KEY@FROM-TO" holds it. Keys: E, Q, P, LeftShift, Escape; Forward, Back, Left, Right move.</summary>
+    /// <summary>"KEY@SECONDS" taps a key; "KEY@FROM-TO" holds it. Keys: E, Q, P, LeftShift, Escape; Forward, Back, Left, Right move; TurnLeft, TurnRight, LookUp, LookDown look.</summary>
     public static ScriptedAction ParseKey(string text)
     {
         int at = text.LastIndexOf('@');
@@ -30,16 +30,19 @@ public sealed record ScriptedAction(double At, double Until, string? ClickPath, 
         {
             "Forward" => (Input.Vertical, 1f), "Back" => (Input.Vertical, -1f),
             "Right" => (Input.Horizontal, 1f), "Left" => (Input.Horizontal, -1f),
+            // The look axes, as a mouse held moving: a sensitivity's worth of degrees a second.
+            "TurnRight" => (Input.MouseX, 1f), "TurnLeft" => (Input.MouseX, -1f),
+            "LookUp" => (Input.MouseY, 1f), "LookDown" => (Input.MouseY, -1f),
             _ => ((string?)null, 0f),
         };
         if (axis is not null)
         {
-            if (dash < 0) throw new FormatException($"\"{Echo.Of(text)}\": a move must be held (NAME@FROM-TO)");
+            if (dash < 0) throw new FormatException($"\"{Echo.Of(text)}\": a move or a look must be held (NAME@FROM-TO)");
             return new ScriptedAction(from, to, null, null, axis, value);
         }
         // By name only: a number such as "999" would otherwise pass as a key that does not exist.
         if (!Enum.GetNames<Key>().Contains(name, StringComparer.Ordinal))
-            throw new FormatException($"\"{Echo.Of(text)}\": unknown key \"{Echo.Of(name)}\" (E, Q, P, LeftShift, Escape, Forward, Back, Left, Right)");
+            throw new FormatException($"\"{Echo.Of(text)}\": unknown key \"{Echo.Of(name)}\" (E, Q, P, LeftShift, Escape, Forward, Back, Left, Right, TurnLeft, TurnRight, LookUp, LookDown)");
         return new ScriptedAction(from, to, null, Enum.Parse<Key>(name), null, 0);
     }
 

@@ -52,9 +52,10 @@ internal sealed class Overlays(TextTextures text, UiTextures textures)
 
     /// <summary>
     /// For the touch controls left out in keyboard and mouse play, the key that does the same, in a small cap
-    /// below the crosshair, while the game shows the control (the hand: something here can be used).
+    /// below the crosshair, while the game shows the control (the hand: something here can be used);
+    /// <paramref name="drawn"/> hears of each control whose key is drawn.
     /// </summary>
-    public void DrawKeyHints(IReadOnlyList<UiNode> hidden, int w, int h, float scale)
+    public void DrawKeyHints(IReadOnlyList<UiNode> hidden, int w, int h, float scale, Action<GameObject>? drawn = null)
     {
         float x = w / 2f + 34 * scale, y = h / 2f + 30 * scale;
         foreach (var n in hidden)
@@ -70,6 +71,7 @@ internal sealed class Overlays(TextTextures text, UiTextures textures)
                 var icon = textures.Icon(img.icon, (int)size, ColorRgba.White);
                 Raylib.DrawTexture(icon, (int)(x + size + 6 * scale), (int)y, new Color(255, 255, 255, 220));
             }
+            drawn?.Invoke(n.Object);
             y += size + 8 * scale;
         }
     }

@@ -33,7 +33,11 @@ public sealed partial class FPS
         StartSequence("dog_sound");
     }
 
-    private void firstdialog() => Say(23);
+    // A player who went straight to someone is already hearing them: the hint would cut their line off.
+    private void firstdialog()
+    {
+        if (!aut!.isPlaying) Say(23);
+    }
 
     /// <summary>A checkpoint: every key is written the moment it starts; only the notice runs on.</summary>
     internal IEnumerator saveGame()

@@ -85,13 +85,14 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_game()
     {
         var (code, o, _, err) = Parse("--fullscreen", "--width", "1600", "--height", "900", "--data-dir", "/tmp/d", "--scene", "a.scene.json",
-            "--screenshot", "/tmp/x.png", "--after", "2.5", "--quit-after", "9", "--click", "Canvas/Menu/Start@1.5", "--key", "E@3", "--key", "Forward@4-6");
+            "--screenshot", "/tmp/x.png", "--after", "2.5", "--quit-after", "9", "--click", "Canvas/Menu/Start@1.5", "--key", "E@3", "--key", "Forward@4-6", "--key", "LookDown@6-6.5");
         Assert.True(code == 0, err);
         Assert.Equal((1600, 900, true, "/tmp/d", "a.scene.json", "/tmp/x.png", 2.5, 9.0), (o!.Width, o.Height, o.Fullscreen, o.DataDir, o.ScenePath, o.ScreenshotPath, o.ScreenshotAfter, o.QuitAfter!.Value));
         Assert.True(o.Unattended);
         Assert.Equal(new ScriptedAction(1.5, 0, "Canvas/Menu/Start", null, null, 0), o.Script[0]);
         Assert.Equal(new ScriptedAction(3, 0, null, Key.E, null, 0), o.Script[1]);
         Assert.Equal(new ScriptedAction(4, 6, null, null, Input.Vertical, 1f), o.Script[2]);
+        Assert.Equal(new ScriptedAction(6, 6.5, null, null, Input.MouseY, -1f), o.Script[3]);
     }
 
     [Theory]
@@ -102,6 +103,7 @@ public sealed class CommandLineTests
     [InlineData("--windowed", "--fullscreen")]
     [InlineData("--key", "Jump@1")]
     [InlineData("--key", "Forward@3")]
+    [InlineData("--key", "TurnLeft@3")]
     [InlineData("--click", "NoTime")]
     [InlineData("--key", "E@")]
     [InlineData("--key")]

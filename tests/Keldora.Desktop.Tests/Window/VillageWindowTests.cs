@@ -25,8 +25,7 @@ public sealed class VillageWindowTests(VillageRuns village, ITestOutputHelper ou
     {
         var on = ShotOf("intro");
         var off = ShotOf("intro-nosubs");
-        int x = VillageRuns.W / 5, y = (int)(VillageRuns.H * 0.66), w = VillageRuns.W * 3 / 5, h = (int)(VillageRuns.H * 0.30);
-        Assert.True(on.Difference(off, x, y, w, h) > 6, "no subtitle band at the bottom centre during the intro");
+        Assert.True(SubtitleBand.Difference(on, off) > 6, "no subtitle band at the bottom centre during the intro");
     }
 
     [SkippableFact]

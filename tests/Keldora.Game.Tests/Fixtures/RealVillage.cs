@@ -19,13 +19,34 @@ internal sealed class RealVillage : IDisposable
         Host = new HeadlessHost(World, 1f / 30f);
     }
 
+    /// <summary>The preference keys that hold the progress, in the order the game writes them.</summary>
+    public static readonly string[] ProgressKeys =
+        { "talk_pir", "talk_manije", "talk_bahram", "talk_farhad", "talk_shirin", "talk_doc", "intMony" };
+
     public static RealVillage Launch(params (string Key, int Value)[] stored)
     {
         var scratch = new ScratchFolder("village");
-        var p = new Preferences(scratch.PathOf("preferences.json"));
-        foreach (var (k, v) in stored) p.SetInt(k, v);
-        p.Flush();
+        // Nothing stored is an empty data folder, as on a first start: no preference file at all.
+        if (stored.Length > 0)
+        {
+            var p = new Preferences(scratch.PathOf("preferences.json"));
+            foreach (var (k, v) in stored) p.SetInt(k, v);
+            p.Flush();
+        }
         return new RealVillage(scratch.Path, scratch);
+    }
+
+    public string PreferencesFile => Path.Combine(Dir, "preferences.json");
+
+    /// <summary>
+    /// Waits for the menu (after the logo, when it shows), clicks its start control and plays through the
+    /// start screen until the player may move.
+    /// </summary>
+    public void StartFromMenu()
+    {
+        Assert.True(Host.RunUntil(() => Main.obj[1].ActiveInHierarchy && !Main.obj[0].ActiveInHierarchy, 8), "the menu should show");
+        Tap("btn_start");
+        Assert.True(Host.RunUntil(() => Controller.canMove, 5.5), "the start screen should hand over to play");
     }
 
     /// <summary>The game started again on the same preference file.</summary>
@@ -115,6 +136,52 @@ internal sealed class RealVillage : IDisposable
 
     private static readonly FieldInfo ControllerPitch = typeof(FPSController).GetField("xRotation", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new MissingFieldException(nameof(FPSController), "xRotation");
+
+    /// <summary>A frame in which the on-screen hand control is clicked; it must be on screen, as the look ray left it.</summary>
+    public void PressHand()
+    {
+        var hand = Fps.obj_ui[0];
+        Assert.True(hand.ActiveInHierarchy, $"the hand control is not on screen (the view rests on '{Fps.hand_name}')");
+        Host.Step(_ => hand.GetComponent<UiButton>()!.Click());
+    }
+
+    /// <summary>A frame in which the scene's control bound to that handler is clicked while input is sampled, as a window would.</summary>
+    public void Tap(string method, int? argument = null) => Host.Step(_ => Click(method, argument));
+
+    private float DegreesPerAxis => Controller.mouseSensitivity * Host.FrameTime;
+
+    /// <summary>The body's turn, in degrees (-180 to 180), that faces it along <paramref name="direction"/>; none when it is there already.</summary>
+    private float TurnTowards(Vector3 direction) =>
+        direction.LengthSquared() < 1e-12f ? 0f : (Angles(direction).Yaw - Angles(Fps.Transform.Forward).Yaw + 540) % 360 - 180;
+
+    /// <summary>One frame of look axes that turns the view onto the point.</summary>
+    public void Look(Vector3 at)
+    {
+        var eye = Scene.Find("Player/Eyes")!.Transform;
+        float turn = TurnTowards(at - eye.Position);
+        float pitch = Angles(at - eye.Position).Pitch;
+        Host.Step(i =>
+        {
+            i.SetAxis(Input.MouseX, turn / DegreesPerAxis);
+            i.SetAxis(Input.MouseY, -(pitch - Controller.Pitch) / DegreesPerAxis);
+        });
+    }
+
+    /// <summary>Walks with the move axis towards the point, turning with the look axis on the way, until <paramref name="done"/> holds.</summary>
+    public void WalkTo(Func<Vector3> target, Func<bool> done, string what)
+    {
+        double end = Host.Now + 40;
+        while (!done())
+        {
+            Assert.True(Host.Now < end, $"{what}: not reached from {Fps.Transform.Position}");
+            float turn = TurnTowards(target() - Fps.Transform.Position);
+            Host.Step(i =>
+            {
+                i.SetAxis(Input.MouseX, turn / DegreesPerAxis);
+                i.SetAxis(Input.Vertical, 1);
+            });
+        }
+    }
 
     public void Dispose() => _scratch?.Dispose();
 }

@@ -35,10 +35,7 @@ internal sealed class StoryPlay : IDisposable
     public static StoryPlay Begin(params (string Key, int Value)[] stored)
     {
         var v = RealVillage.Launch(stored.Append(("showLogo", 1)).ToArray());
-        v.Host.Step();
-        v.Click("btn_start");
-        v.Host.RunFor(5.1);
-        Assert.True(v.Controller.canMove);
+        v.StartFromMenu();
         if (v.Scene.Find("Canvas/Intro")!.ActiveInHierarchy) v.Click("btn_skip_intro");
         v.Host.RunFor(6.5);
         return new StoryPlay(v);

@@ -119,14 +119,14 @@ public class VillagePlayTests
         v.Aim("Village/Houses/OldHouse/Doorway/dor_pl");
         Assert.True(v.Fps.obj_ui[0].ActiveSelf);
         int mark = v.World.Trace.Entries.Count;
-        v.Host.Step(i => i.Tap(Key.E));
+        v.PressE();
         Assert.Equal(1, v.Fps.dor1);
         Assert.True(v.Fps.anim[0].GetBool("open"));
         Assert.Contains(v.World.Trace.Entries.Skip(mark), e => e.Kind == "play" && e.Subject == v.Fps.aud[1].GameObject.Name);
 
         v.Fps.needOil = true;
         v.Aim("Village/Bahram/OilCan");
-        v.Host.Step(i => i.Tap(Key.E));
+        v.PressE();
         Assert.False(v.Scene.Find("Village/Bahram/OilCan")!.ActiveSelf);
         Assert.True(v.Fps.obj_ui[4].ActiveSelf);
         Assert.Equal("auc_93", v.Fps.aut!.clip!.Name);

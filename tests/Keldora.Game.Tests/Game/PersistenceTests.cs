@@ -6,8 +6,7 @@ namespace Keldora.Game.Tests.Game;
 
 public class PersistenceTests
 {
-    private static readonly string[] ProgressKeys =
-        { "talk_pir", "talk_manije", "talk_bahram", "talk_farhad", "talk_shirin", "talk_doc", "intMony" };
+    private static readonly string[] ProgressKeys = RealVillage.ProgressKeys;
 
     private static (string, int)[] Keys(string stored) =>
         stored.Split(' ', StringSplitOptions.RemoveEmptyEntries)

@@ -104,7 +104,7 @@ public class CarryTests
         Assert.False(fps.obj[38].ActiveSelf);
 
         v.Aim("Village/Manije/Manije");
-        v.Host.Step(i => i.Tap(Key.E));
+        v.PressE();
         v.Host.RunFor(10);
         Assert.Equal(2, fps.talk_manije);
         Assert.Equal(200, fps.intMony);

@@ -177,32 +177,9 @@ public class MixerTests
         var v = play.V;
         var fps = v.Fps;
         play.Set("talk_doc=1");
-        void Press(string thing, int times = 1)
-        {
-            play.Aim("Village/Doctor/" + thing);
-            for (int i = 0; i < times; i++) play.PressE();
-        }
-
-        Press("m_pune");
-        Assert.True(fps.takeMahlul);
-        // Each bowl opens the panel of herbs, which holds the player until a herb is chosen with the mouse.
-        Press("Mixer/Mahlul1");
-        Assert.True(fps.obj_ui[11].ActiveInHierarchy);
-        v.Click("btn_select_mahlul", 1);
-        Assert.False(fps.obj_ui[11].ActiveInHierarchy);
-        Press("Mixer/Mahlul2");
-        v.Click("btn_select_mahlul", 3);
-        Press("Mixer/but_1_u", 2);
-        Press("Mixer/but_2_u", 4);
-        Press("Mixer/but_3_u", 7);
-        Press("Mixer/but_3_d");
+        // The potion, then the doctor's second conversation.
+        Errands.Play(v, Errands.Potion.Append(Errands.Doctor[^1]));
         Assert.Equal("3-5-7", $"{fps.txtm1!.text}-{fps.txtm2!.text}-{fps.txtm3!.text}");
-        Press("Mixer/but_make");
-        v.Host.RunFor(3.1);
-        Assert.True(fps.medicMake);
-
-        Press("Docter");
-        v.Host.RunFor(18);
         Assert.Equal(2, fps.talk_doc);
         Assert.Equal(200, fps.intMony);
         Assert.DoesNotContain(v.Log.Lines, l => l.Level != LogLevel.Info);
