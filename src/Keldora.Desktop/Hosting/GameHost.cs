@@ -563,8 +563,10 @@ public sealed class GameHost : IDisposable
         _ui.Draw(_nodes, 0, modal, _interaction, scale);
         DrewNodes(0, modal);
 
-        if (_cursorLocked && (cam is null || cam.IsMain)) Overlays.DrawCrosshair(w, h, scale);
-        if (!_touch.On) _overlays.DrawKeyHints(_uiTree.HiddenTouchControls, w, h, scale, _hintDrawn);
+        // The crosshair and the key caps belong to the player's own view, not to a cutscene's camera.
+        bool playersView = cam is null || cam.IsMain;
+        if (_cursorLocked && playersView) Overlays.DrawCrosshair(w, h, scale);
+        if (!_touch.On && playersView) _overlays.DrawKeyHints(_uiTree.HiddenTouchControls, w, h, scale, _hintDrawn);
 
         var line = _subtitles.Update(scene.AudioSources);
         if (_settings.Subtitles && line is { } active)
