@@ -287,6 +287,10 @@ public sealed class GameHost : IDisposable
 
     private int Loop()
     {
+        // Loading leaves tens of megabytes of garbage (the scene's plan, meshes before merging, images before
+        // upload): collected and compacted once here, that memory goes back to the system before play.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         bool first = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long frames = 0;
