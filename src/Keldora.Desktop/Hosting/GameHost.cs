@@ -292,6 +292,10 @@ public sealed class GameHost : IDisposable
 
     private int Loop()
     {
+        // Loading leaves tens of megabytes of garbage (the scene's plan, meshes before merging, images before
+        // upload): collected and compacted once here, that memory goes back to the system before play.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         bool first = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long frames = 0;
@@ -438,7 +442,6 @@ public sealed class GameHost : IDisposable
         _uiTree.Build(w, h, _nodes);
         float scale = UiLayout.ScaleFor(w, h);
         bool padUsed = Raylib.IsGamepadAvailable(0) && Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown;
-        bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, b);
 
         if (_presses.Contains(KeyboardKey.H) || PadPressed(GamepadButton.RightFaceUp)) _history.Toggle();
         if (_history.Open)
@@ -493,6 +496,9 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    // A delegate made once: a local function passed as one would make a new delegate every frame.
+    private static readonly Func<GamepadButton, bool> PadPressed = b => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, b);
+
     /// <summary>
     /// Esc (or the pad's B) backs out of the top panel through its cancel control, or pauses in play (P still
     /// only pauses); the arrows, Tab, Enter and the pad's cross and A move through the panel's controls.
@@ -518,11 +524,16 @@ public sealed class GameHost : IDisposable
         else if (_presses.Contains(KeyboardKey.Tab)) move = FocusMove.Next;
         else if (_presses.Contains(KeyboardKey.Enter) || _presses.Contains(KeyboardKey.KpEnter) || _presses.Contains(KeyboardKey.Space) || pad(GamepadButton.RightFaceDown))
             move = FocusMove.Activate;
-        _focus.Step(_controls, move, n =>
-        {
-            if (n.Button is { } b) b.Click();
-            else if (n.Choice is { } c) _binding.Choose(c);
-        });
+        _focus.Step(_controls, move, _activate ??= Activate);
+    }
+
+    // Kept once: a new delegate each frame would be garbage.
+    private Action<UiNode>? _activate;
+
+    private void Activate(UiNode n)
+    {
+        if (n.Button is { } b) b.Click();
+        else if (n.Choice is { } c) _binding.Choose(c);
     }
 
     private void HistoryInput(Func<GamepadButton, bool> pad)

@@ -58,8 +58,10 @@ internal sealed class Overlays(TextTextures text, UiTextures textures)
     public void DrawKeyHints(IReadOnlyList<UiNode> hidden, int w, int h, float scale, Action<GameObject>? drawn = null)
     {
         float x = w / 2f + 34 * scale, y = h / 2f + 30 * scale;
-        foreach (var n in hidden)
+        // By index: foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < hidden.Count; i++)
         {
+            var n = hidden[i];
             if (n.Touch is not { keyHint.Length: > 0 } t || t.keyHint == "Esc") continue;
             var (raster, tex) = text.Get(t.keyHint, MathF.Round(30 * scale * 2) / 2, TextColor.White, null, KeyStyle);
             float size = MathF.Max(raster.Layout.Height, raster.Layout.Width) + 18 * scale;

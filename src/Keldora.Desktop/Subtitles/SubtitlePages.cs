@@ -97,7 +97,7 @@ public static class SubtitlePages
     {
         if (pages.Count <= 1) return 0;
         int total = 0;
-        foreach (var p in pages) total += Math.Max(1, p.Length);
+        for (int i = 0; i < pages.Count; i++) total += Math.Max(1, pages[i].Length);
         float at = Math.Clamp(progress, 0f, 1f) * total, acc = 0;
         for (int i = 0; i < pages.Count; i++)
         {

@@ -75,8 +75,7 @@ public sealed class SubtitleRenderer
         if (!_pages.TryGetValue(key, out var pages))
         {
             if (_pages.Count > 64) _pages.Clear();
-            pages = SubtitlePages.Split(full, t => _text.Cache.GetLayout(t, px, maxWidth, style).Lines.Count);
-            _pages[key] = pages;
+            _pages[key] = pages = Split(full, px, maxWidth, style);
         }
         var page = pages[SubtitlePages.PageAt(pages, active.Progress)];
         var (raster, tex) = _text.Get(page, px, TextColour, BalancedWidth(page, px, maxWidth, style), style);
@@ -106,6 +105,10 @@ public sealed class SubtitleRenderer
         float tx = bandX + (bandW - raster.Layout.Width) / 2;
         Raylib.DrawTexture(tex, (int)MathF.Round(tx - raster.OriginX), (int)MathF.Round(bandY + padY + nameH - raster.OriginY), Color.White);
     }
+
+    // Apart from Draw: the lambda's captured locals would make a closure on every call of Draw, not only on a miss.
+    private IReadOnlyList<string> Split(string full, float px, float maxWidth, TextStyle style) =>
+        SubtitlePages.Split(full, t => _text.Cache.GetLayout(t, px, maxWidth, style).Lines.Count);
 
     /// <summary>The narrowest width that wraps a page into as many lines as the full width does, so its lines come out even.</summary>
     private float BalancedWidth(string page, float px, float maxWidth, TextStyle style)

@@ -20,7 +20,8 @@ public sealed class FocusNavigator
     /// <summary>The focused control among this frame's, or null (it may have been hidden).</summary>
     public UiNode? Current(IReadOnlyList<UiNode> controls)
     {
-        foreach (var c in controls) if (c.Object == Focused) return c;
+        // By index: it runs every frame, and foreach over the interface boxes an enumerator.
+        for (int i = 0; i < controls.Count; i++) if (controls[i].Object == Focused) return controls[i];
         return null;
     }
 

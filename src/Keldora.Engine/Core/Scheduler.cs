@@ -155,10 +155,13 @@ public sealed class Scheduler
             var c = _calls[i];
             if (c.Done || frame <= c.Frame || now + Epsilon < c.Due) continue;
             c.Done = true;
-            _world.Guard(c.Owner, c.Method.Name, () => c.Method.Invoke(c.Owner, null));
+            Call(c);
         }
         Compact(_calls, static c => c.Done);
     }
+
+    // Apart from the loop: a lambda there would make its closure every pass, for every call still waiting.
+    private void Call(DelayedCall c) => _world.Guard(c.Owner, c.Method.Name, () => c.Method.Invoke(c.Owner, null));
 
     private void Step(SequenceHandle h)
     {

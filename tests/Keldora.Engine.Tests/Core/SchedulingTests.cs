@@ -159,13 +159,20 @@ public class SchedulingTests
     private sealed class Silent : Behaviour
     {
         public int Ticks;
-        protected override void Start() => StartSequence(Loop());
+        public bool Called;
+        protected override void Start()
+        {
+            StartSequence(Loop());
+            // A call still waiting is looked at every frame.
+            CallAfter(nameof(Later), 1000f);
+        }
         protected override void Update() => Transform.LocalPosition += System.Numerics.Vector3.UnitX * DeltaTime;
+        private void Later() => Called = true;
         private IEnumerator Loop() { while (true) { Ticks++; yield return Wait.Seconds(0.05f); } }
     }
 
     [Fact]
-    public void SteadyFramesAllocateNothingWhileSequencesWaitAndResume()
+    public void SteadyFramesAllocateNothingWhileSequencesWaitAndResumeAndCallsWait()
     {
         var world = TestWorld.Create(s =>
         {
@@ -184,6 +191,9 @@ public class SchedulingTests
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, least);
-        Assert.True(world.Scene.Roots[0].GetComponent<Silent>()!.Ticks > 10);
+        var silent = world.Scene.Roots[0].GetComponent<Silent>()!;
+        Assert.True(silent.Ticks > 10);
+        Assert.True(silent.IsCallPending("Later"));
+        Assert.False(silent.Called);
     }
 }
